@@ -1,0 +1,88 @@
+using System.Text;
+using Lumivex.Platform.Diagnostics;
+
+namespace Lumivex.ErrorReporting;
+
+/// <summary>Copies every engine log line into an in-memory buffer for the log export.</summary>
+public class LogListener : ILogHandler
+{
+    public const int MaxBufferLength = 8_388_608;
+
+    private readonly StringBuilder _stringBuilder = new();
+    private readonly object _lock = new();
+    private ILogHandler? _parentHandler;
+    private readonly Func<DateTime> _now;
+
+    public LogListener() : this(() => DateTime.Now)
+    {
+    }
+
+    public LogListener(Func<DateTime> now)
+    {
+        _now = now;
+    }
+
+    public void Init()
+    {
+        _parentHandler = EngineDebug.LogHandler;
+        EngineDebug.LogHandler = this;
+    }
+
+    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
+    {
+        string message;
+        try
+        {
+            message = args == null || args.Length == 0 ? string.Format(format, Array.Empty<object>()) : string.Format(format, args);
+        }
+        catch (FormatException)
+        {
+            message = format;
+        }
+        Append(string.Format("[{0:HH:mm}] [{1}] {2}", _now(), Letter(logType), message));
+        _parentHandler?.LogFormat(logType, context, format, args ?? Array.Empty<object?>());
+    }
+
+    public void LogException(Exception exception, object? context)
+    {
+        Append(string.Format("[{0:HH:mm}] [X] Exception: {1} \nContext: {2}", _now(), exception, context?.ToString() ?? string.Empty));
+        _parentHandler?.LogException(exception, context);
+    }
+
+    public string GetLog()
+    {
+        lock (_lock)
+            return _stringBuilder.ToString();
+    }
+
+    internal int Length
+    {
+        get
+        {
+            lock (_lock)
+                return _stringBuilder.Length;
+        }
+    }
+
+    internal void Append(string line)
+    {
+        // Secrets must not reach the exported file even when a caller forgot to mask them.
+        line = LogRedaction.Redact(line);
+        lock (_lock)
+        {
+            if (_stringBuilder.Length > MaxBufferLength)
+                _stringBuilder.Clear();
+            _stringBuilder.Append(line).Append('\n');
+        }
+    }
+
+    public static string Letter(LogType type) => type switch
+    {
+        LogType.Error => "E",
+        LogType.Assert => "A",
+        LogType.Warning => "W",
+        LogType.Log => "L",
+        LogType.Exception => "X",
+        _ => "U",
+    };
+}

@@ -1,0 +1,160 @@
+using Lumivex.Core.Configuration;
+using Lumivex.Core.Framework;
+
+namespace Lumivex;
+
+/// <summary>
+/// Starts the application. The host calls the three hooks in order, once each:
+/// <see cref="PreInitialize"/>, <see cref="PostInitialize"/>, <see cref="AfterStart"/>.
+/// </summary>
+public static partial class GameApplication
+{
+    public const string BuiltinResourceVersionConfigKey = "contents/builtin_version";
+    public const string PrivacyAgreedConfigKey = "contents/eula_agreed";
+
+    private static DependencyResolver? _dependencyResolver;
+
+    public static IReadOnlyDependencyResolver DependencyResolver =>
+        _dependencyResolver ?? throw new InvalidOperationException("the application has not been initialised");
+
+    /// <summary>Steps run so far, in order; start-up tests read it.</summary>
+    internal static List<string> Trace { get; } = new();
+
+    internal static void ResetForTests()
+    {
+        _dependencyResolver = null;
+        Trace.Clear();
+    }
+
+    public static void PreInitialize()
+    {
+        Trace.Add(nameof(PreInitialize));
+        var resolver = new DependencyResolver();
+        BuildRegistrationChain(resolver);
+        _dependencyResolver = resolver;
+        InitializeSdks();
+        InitializeFrames();
+        InitializeNetwork();
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+    }
+
+    /// <summary>The registration chain: each subsystem adds its Use functions here, in this order.</summary>
+    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver)
+    {
+        resolver.UseEngineLogger();
+        // UseDefaultCacheManager
+        // UseTextureLoader
+        // UseImageAssetLoader
+        // UseAudioClipLoader
+        // UseByteArrayLoader
+        // UseSqliteDatabaseContext
+        // UseStringLoader
+        // UseSpriteLoader
+        // UseZipLoader
+        // UseEngineHttpClient
+        // UseEnginePathResolver
+        // UseNexmoraSdk
+        // UseTapTapSdk
+        // UseAntiAddictionSdk
+        // UseDatabaseConfiguration
+        // UseDefaultNavigator
+        // UseDefaultTextureManager
+        // UseEngineDownloader
+        // UseDefaultFrameManager
+        // UseDefaultCharacterManager
+        // UseDefaultThemeManagers
+        // UseLocalLevelManager
+        // UseLocalSongManager
+        // UseLevelImportManager
+        // UsePlatformLocalFilePathResolver
+        // UseOnlineAccountContext
+        // UseDefaultFileStorageManager
+        // UseDefaultRuntimeCache
+        // UseDefaultRuntimeCache2D
+        // UseGlobalizationManager
+        return resolver;
+    }
+
+    public static void InitializeSdks()
+    {
+        var resolver = DependencyResolver;
+        var log = resolver.GetImplementation<ILog>();
+        if (!resolver.ContainsImplementation(typeof(IConfiguration)))
+        {
+            log.Log("Eula has not been agreed");
+            return;
+        }
+        var configuration = resolver.GetImplementation<IConfiguration>();
+        if (configuration.Has(PrivacyAgreedConfigKey))
+        {
+            log.Log("Eula has been agreed, initialize sdks");
+            // the community, game-store and anti-addiction SDKs are initialised here once they exist
+        }
+        else
+        {
+            log.Log("Eula has not been agreed");
+        }
+    }
+
+    internal static readonly (string Name, string Template)[] Frames =
+    {
+        ("SongDetail", "Frames/SongDetail"),
+        ("LevelDetail", "Frames/LevelDetail"),
+        ("Downloads", "Frames/DownloadManager"),
+        ("Eula", "Frames/EulaScreen"),
+        ("Eula_Settings", "Frames/EulaScreen_Settings"),
+        ("OpenSource", "Frames/OpenSourceScreen"),
+        ("LanguageSet", "Frames/LanguageSetScreen"),
+        ("NetworkAgreement", "Frames/NetworkAgreementScreen"),
+        ("Alert", "Frames/AlertScreen"),
+        ("Confirm", "Frames/ConfirmScreen"),
+        ("GamePrepare", "Frames/GamePrepare"),
+        ("PreferenceList", "Frames/PreferenceList"),
+        ("PreferenceFields", "Frames/PreferenceFields"),
+        ("PreferenceChoose", "Frames/PreferenceChoose"),
+        ("PromptDialog", "Frames/PromptDialog"),
+        ("SongUpload", "Frames/SongUpload"),
+        ("ChartUpload", "Frames/ChartUpload"),
+        ("Tessmoor/StoryPanel", "Frames/Tessmoor/StoryPanel"),
+        ("Tessmoor/MainPanel", "Frames/Tessmoor/MainPanel"),
+        ("Tessmoor/CoursePanel", "Frames/Tessmoor/CoursePanel"),
+        ("Tessmoor/CourseDetailPanel", "Frames/Tessmoor/CourseDetailPanel"),
+        ("Corvale/StoryPanel", "Frames/Corvale/StoryPanel"),
+        ("Corvale/MainPanel", "Frames/Corvale/MainPanel"),
+        ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"),
+    };
+
+    private static void InitializeFrames()
+    {
+        // the frame manager registers Frames here once it exists
+    }
+
+    public static void InitializeNetwork()
+    {
+        // the account context and its tenants are registered here once they exist
+    }
+
+    public static void PostInitialize()
+    {
+        Trace.Add(nameof(PostInitialize));
+    }
+
+    public static void AfterStart()
+    {
+        Trace.Add(nameof(AfterStart));
+    }
+
+    /// <summary>
+    /// The render resolution for a quality level: 0 halves the screen, 1 divides it by 1.5
+    /// (single precision), anything else keeps it; rounded half to even.
+    /// </summary>
+    public static (int Width, int Height) ComputeRenderResolution(int quality, int width, int height)
+    {
+        return quality switch
+        {
+            0 => ((int)MathF.Round(width * 0.5f, MidpointRounding.ToEven), (int)MathF.Round(height * 0.5f, MidpointRounding.ToEven)),
+            1 => ((int)MathF.Round(width / 1.5f, MidpointRounding.ToEven), (int)MathF.Round(height / 1.5f, MidpointRounding.ToEven)),
+            _ => (width, height),
+        };
+    }
+}
