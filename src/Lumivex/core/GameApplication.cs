@@ -1,5 +1,6 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Platforms;
 
 namespace Lumivex;
 
@@ -52,7 +53,7 @@ public static partial class GameApplication
         // UseSpriteLoader
         // UseZipLoader
         // UseEngineHttpClient
-        // UseEnginePathResolver
+        resolver.UseEnginePathResolver();
         // UseNexmoraSdk
         // UseTapTapSdk
         // UseAntiAddictionSdk
@@ -66,7 +67,7 @@ public static partial class GameApplication
         // UseLocalLevelManager
         // UseLocalSongManager
         // UseLevelImportManager
-        // UsePlatformLocalFilePathResolver
+        resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext
         // UseDefaultFileStorageManager
         // UseDefaultRuntimeCache
