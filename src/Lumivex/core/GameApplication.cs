@@ -1,6 +1,9 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
+using Lumivex.Data;
+using Lumivex.Global;
 
 namespace Lumivex;
 
@@ -30,9 +33,14 @@ public static partial class GameApplication
     public static void PreInitialize()
     {
         Trace.Add(nameof(PreInitialize));
+        var themesConfiguration = ThemesConfiguration.Load();
         var resolver = new DependencyResolver();
-        BuildRegistrationChain(resolver);
+        BuildRegistrationChain(resolver, themesConfiguration);
         _dependencyResolver = resolver;
+        resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
+        resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
+        InitializeBuiltinResources();
         InitializeSdks();
         InitializeFrames();
         InitializeNetwork();
@@ -40,7 +48,10 @@ public static partial class GameApplication
     }
 
     /// <summary>The registration chain: each subsystem adds its Use functions here, in this order.</summary>
-    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver)
+    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver) =>
+        BuildRegistrationChain(resolver, ThemesConfiguration.Load());
+
+    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver, ThemesConfiguration themesConfiguration)
     {
         resolver.UseEngineLogger();
         // UseDefaultCacheManager
@@ -62,10 +73,10 @@ public static partial class GameApplication
         // UseDefaultTextureManager
         // UseEngineDownloader
         // UseDefaultFrameManager
-        // UseDefaultCharacterManager
-        // UseDefaultThemeManagers
-        // UseLocalLevelManager
-        // UseLocalSongManager
+        resolver.UseDefaultCharacterManager(themesConfiguration);
+        resolver.UseDefaultThemeManagers(themesConfiguration);
+        resolver.UseLocalLevelManager();
+        resolver.UseLocalSongManager();
         // UseLevelImportManager
         resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext

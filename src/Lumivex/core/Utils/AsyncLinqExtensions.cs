@@ -1,84 +1,50 @@
-using System.Globalization;
-
 namespace Lumivex.Core.Utils;
 
-/// <summary>Terminal operations over asynchronous sequences; the enumerator is always released.</summary>
+/// <summary>Terminal operations over asynchronous sequences; each owns its enumerator and always releases it.</summary>
 public static class AsyncLinqExtensions
 {
     public static async Task<int> CountAsync<T>(this IAsyncEnumerable<T> self)
     {
-        ArgumentNullException.ThrowIfNull(self);
-        var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
-        try
+        var count = 0;
+        await using var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
+        while (await enumerator.MoveNextAsync())
         {
-            var count = 0;
-            while (await enumerator.MoveNextAsync())
-            {
-                _ = enumerator.Current;
-                count++;
-            }
-            return count;
+            _ = enumerator.Current;
+            count++;
         }
-        finally
-        {
-            await enumerator.DisposeAsync();
-        }
+        return count;
     }
 
     public static async ValueTask<T?> FirstOrDefaultAsync<T>(this IAsyncEnumerable<T> self)
     {
-        ArgumentNullException.ThrowIfNull(self);
-        var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
-        try
-        {
-            return await enumerator.MoveNextAsync() ? enumerator.Current : default;
-        }
-        finally
-        {
-            await enumerator.DisposeAsync();
-        }
+        await using var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
+        return await enumerator.MoveNextAsync() ? enumerator.Current : default;
     }
 
     public static async ValueTask<List<T>> ToListAsync<T>(this IAsyncEnumerable<T> self)
     {
-        ArgumentNullException.ThrowIfNull(self);
-        var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
-        try
-        {
-            var list = new List<T>();
-            while (await enumerator.MoveNextAsync())
-                list.Add(enumerator.Current);
-            return list;
-        }
-        finally
-        {
-            await enumerator.DisposeAsync();
-        }
+        var list = new List<T>();
+        await using var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
+        while (await enumerator.MoveNextAsync())
+            list.Add(enumerator.Current);
+        return list;
     }
 
-    /// <summary>Every element under pred(element); a repeated key fails the whole call.</summary>
     public static async ValueTask<Dictionary<TKey, T>> ToDictionaryAsync<TKey, T>(this IAsyncEnumerable<T> self, Func<T, TKey> pred)
         where TKey : notnull
     {
-        ArgumentNullException.ThrowIfNull(self);
-        ArgumentNullException.ThrowIfNull(pred);
-        var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
-        try
+        var dictionary = new Dictionary<TKey, T>();
+        await using var enumerator = self.GetAsyncEnumerator(CancellationToken.None);
+        while (await enumerator.MoveNextAsync())
         {
-            var dictionary = new Dictionary<TKey, T>();
-            while (await enumerator.MoveNextAsync())
-            {
-                var element = enumerator.Current;
-                var key = pred(element);
-                if (!dictionary.TryAdd(key, element))
-                    throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                        "Duplicate key found in ToDictionaryAsync: {0} - {1}, original value: {2}", key, element, dictionary[key]));
-            }
-            return dictionary;
+            var element = enumerator.Current;
+            var key = pred(element);
+            if (!dictionary.TryAdd(key, element))
+                throw new InvalidOperationException(string.Format(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    "Duplicate key found in ToDictionaryAsync: {0} - {1}, original value: {2}",
+                    key, element, dictionary[key]));
         }
-        finally
-        {
-            await enumerator.DisposeAsync();
-        }
+        return dictionary;
     }
 }
