@@ -1,4 +1,5 @@
 using Lumivex.Core.Configuration;
+using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 
 namespace Lumivex;
@@ -47,7 +48,7 @@ public static partial class GameApplication
         // UseImageAssetLoader
         // UseAudioClipLoader
         // UseByteArrayLoader
-        // UseSqliteDatabaseContext
+        resolver.UseSqliteDatabaseContext();
         // UseStringLoader
         // UseSpriteLoader
         // UseZipLoader
@@ -56,7 +57,7 @@ public static partial class GameApplication
         // UseNexmoraSdk
         // UseTapTapSdk
         // UseAntiAddictionSdk
-        // UseDatabaseConfiguration
+        resolver.UseDatabaseConfiguration();
         // UseDefaultNavigator
         // UseDefaultTextureManager
         // UseEngineDownloader
