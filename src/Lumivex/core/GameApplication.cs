@@ -70,8 +70,8 @@ public static partial class GameApplication
         // UsePlatformLocalFilePathResolver
         // UseOnlineAccountContext
         // UseDefaultFileStorageManager
-        // UseDefaultRuntimeCache
-        // UseDefaultRuntimeCache2D
+        resolver.UseDefaultRuntimeCache();
+        resolver.UseDefaultRuntimeCache2D();
         // UseGlobalizationManager
         return resolver;
     }
