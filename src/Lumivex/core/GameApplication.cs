@@ -1,6 +1,7 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
+using Lumivex.Global;
 
 namespace Lumivex;
 
@@ -18,6 +19,12 @@ public static partial class GameApplication
     public static IReadOnlyDependencyResolver DependencyResolver =>
         _dependencyResolver ?? throw new InvalidOperationException("the application has not been initialised");
 
+    /// <summary>The registry, or nothing before <see cref="PreInitialize"/> has stored it.</summary>
+    internal static IReadOnlyDependencyResolver? DependencyResolverOrNull => _dependencyResolver;
+
+    /// <summary>Lets a test stand in its own application registry.</summary>
+    internal static void SetDependencyResolverForTests(DependencyResolver? resolver) => _dependencyResolver = resolver;
+
     /// <summary>Steps run so far, in order; start-up tests read it.</summary>
     internal static List<string> Trace { get; } = new();
 
@@ -33,6 +40,7 @@ public static partial class GameApplication
         var resolver = new DependencyResolver();
         BuildRegistrationChain(resolver);
         _dependencyResolver = resolver;
+        resolver.UseProductConfigurationManager();
         InitializeSdks();
         InitializeFrames();
         InitializeNetwork();
