@@ -1,6 +1,7 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
+using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
 
 namespace Lumivex;
@@ -80,7 +81,7 @@ public static partial class GameApplication
         // UseDefaultFileStorageManager
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
-        // UseGlobalizationManager
+        resolver.UseGlobalizationManager();
         return resolver;
     }
 
