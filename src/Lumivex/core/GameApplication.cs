@@ -1,8 +1,10 @@
 using Lumivex.Core.Configuration;
+using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Data;
+using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
 
 namespace Lumivex;
@@ -20,6 +22,12 @@ public static partial class GameApplication
 
     public static IReadOnlyDependencyResolver DependencyResolver =>
         _dependencyResolver ?? throw new InvalidOperationException("the application has not been initialised");
+
+    /// <summary>The registry, or nothing before <see cref="PreInitialize"/> has stored it.</summary>
+    internal static IReadOnlyDependencyResolver? DependencyResolverOrNull => _dependencyResolver;
+
+    /// <summary>Lets a test stand in its own application registry.</summary>
+    internal static void SetDependencyResolverForTests(DependencyResolver? resolver) => _dependencyResolver = resolver;
 
     /// <summary>Steps run so far, in order; start-up tests read it.</summary>
     internal static List<string> Trace { get; } = new();
@@ -40,6 +48,7 @@ public static partial class GameApplication
         resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
         resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
+        resolver.UseProductConfigurationManager();
         InitializeBuiltinResources();
         InitializeSdks();
         InitializeFrames();
@@ -59,7 +68,7 @@ public static partial class GameApplication
         // UseImageAssetLoader
         // UseAudioClipLoader
         // UseByteArrayLoader
-        // UseSqliteDatabaseContext
+        resolver.UseSqliteDatabaseContext();
         // UseStringLoader
         // UseSpriteLoader
         // UseZipLoader
@@ -68,7 +77,7 @@ public static partial class GameApplication
         // UseNexmoraSdk
         // UseTapTapSdk
         // UseAntiAddictionSdk
-        // UseDatabaseConfiguration
+        resolver.UseDatabaseConfiguration();
         // UseDefaultNavigator
         // UseDefaultTextureManager
         // UseEngineDownloader
@@ -81,9 +90,9 @@ public static partial class GameApplication
         resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext
         // UseDefaultFileStorageManager
-        // UseDefaultRuntimeCache
-        // UseDefaultRuntimeCache2D
-        // UseGlobalizationManager
+        resolver.UseDefaultRuntimeCache();
+        resolver.UseDefaultRuntimeCache2D();
+        resolver.UseGlobalizationManager();
         return resolver;
     }
 

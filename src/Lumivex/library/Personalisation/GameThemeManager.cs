@@ -82,7 +82,7 @@ public class GameThemeManager : IGameThemeManager
     public void SetBGMUnlocked(string name, bool unlocked) => _bgmManager.SetBGMUnlocked(name, unlocked);
 }
 
-public static class Extensions
+public static partial class Extensions
 {
     public static DependencyResolver UseDefaultCharacterManager(this DependencyResolver resolver, ThemesConfiguration themesConfiguration)
     {
