@@ -25,6 +25,7 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
     private readonly AudioMixer _mixer;
     private readonly float[] _buffer;
     private readonly float* _bufferPtr;
+    private readonly RealTimePacer? _pacer;
     private GCHandle _self;
     private SDL_AudioStream* _stream;
     private bool _faultLogged;
@@ -35,6 +36,8 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
         Kind = kind;
         _buffer = GC.AllocateArray<float>(AudioMixer.MaxBlockFrames * 2 * 4, pinned: true);
         _bufferPtr = (float*)Unsafe.AsPointer(ref _buffer[0]);
+        if (kind == AudioOutputKind.DummyDriver)
+            _pacer = new RealTimePacer(mixer, RealTimePacer.DefaultClock);
     }
 
     public AudioOutputKind Kind { get; }
@@ -110,6 +113,12 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
     {
         try
         {
+            if (_pacer is not null)
+            {
+                // nobody listens: mix by the wall clock and leave SDL's stream to pad with silence
+                _pacer.Pump(_buffer);
+                return;
+            }
             var frames = bytes / (2 * sizeof(float));
             var capacity = _buffer.Length / 2;
             _mixer.PublishClock((long)SDL_GetTicksNS());
@@ -147,33 +156,86 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
 }
 
 /// <summary>
-/// Drives the mixer from a monotonic clock on a background thread at real-time rate when SDL has no audio at all,
-/// so DSP time and scheduled starts still advance. <see cref="Pump"/> does one step and is what tests call with a
-/// fake clock.
+/// Mixes as many frames as a nanosecond clock says are due, in buffer-sized pieces, publishing the clock pair with
+/// each piece. Paces the stopwatch output, and the dummy driver too: that one's callback runs a few per cent fast
+/// (it sleeps whole milliseconds per buffer), so its requests are only the occasion to mix, not the measure.
 /// </summary>
-internal sealed class StopwatchAudioOutput : IAudioOutput
+internal sealed class RealTimePacer
 {
     /// <summary>A longer stall (a debugger, a suspended machine) is skipped rather than mixed at once.</summary>
     private const long MaxCatchUpNs = 1_000_000_000;
 
     private readonly AudioMixer _mixer;
     private readonly Func<long> _nowNs;
-    private readonly float[] _buffer;
-    private readonly int _chunkFrames;
-    private readonly Thread? _thread;
-    private volatile bool _running = true;
     private long _originNs;
     private long _originFrames;
+
+    public RealTimePacer(AudioMixer mixer, Func<long> nowNs)
+    {
+        _mixer = mixer;
+        _nowNs = nowNs;
+        _originNs = nowNs();
+        _originFrames = mixer.FramesProduced;
+    }
+
+    /// <summary>Mixes every frame due by now into <paramref name="scratch"/> piece by piece; returns the frames mixed.</summary>
+    public int Pump(float[] scratch)
+    {
+        var now = _nowNs();
+        var rate = _mixer.SampleRate;
+        var due = _originFrames + (long)((now - _originNs) * (double)rate / 1e9);
+        if (due - _mixer.FramesProduced > rate * MaxCatchUpNs / 1_000_000_000)
+        {
+            // stalled: carry on from here rather than mix the whole gap at once
+            _originNs = now;
+            _originFrames = _mixer.FramesProduced;
+            due = _originFrames;
+        }
+        var chunk = scratch.Length / 2;
+        var mixed = 0;
+        while (_mixer.FramesProduced < due)
+        {
+            var n = (int)Math.Min(chunk, due - _mixer.FramesProduced);
+            _mixer.PublishClock(now);
+            _mixer.Render(scratch.AsSpan(0, n * 2));
+            mixed += n;
+        }
+        return mixed;
+    }
+
+    /// <summary>SDL's tick counter where SDL loads, else the process's monotonic clock; both count nanoseconds.</summary>
+    public static long DefaultClock()
+    {
+        try
+        {
+            return (long)SDL_GetTicksNS();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
+        }
+    }
+}
+
+/// <summary>
+/// Drives the mixer from a monotonic clock on a background thread at real-time rate when SDL has no audio at all,
+/// so DSP time and scheduled starts still advance. <see cref="Pump"/> does one step and is what tests call with a
+/// fake clock.
+/// </summary>
+internal sealed class StopwatchAudioOutput : IAudioOutput
+{
+    private readonly AudioMixer _mixer;
+    private readonly RealTimePacer _pacer;
+    private readonly float[] _buffer;
+    private readonly Thread? _thread;
+    private volatile bool _running = true;
 
     public StopwatchAudioOutput(AudioMixer mixer, int bufferFrames, Func<long>? nowNs = null, bool startThread = true)
     {
         _mixer = mixer;
-        _chunkFrames = Math.Clamp(bufferFrames, 16, AudioMixer.MaxBlockFrames * 4);
-        _buffer = new float[_chunkFrames * 2];
-        _nowNs = nowNs ?? DefaultClock;
-        _originNs = _nowNs();
-        _originFrames = mixer.FramesProduced;
-        BufferFrames = _chunkFrames;
+        BufferFrames = Math.Clamp(bufferFrames, 16, AudioMixer.MaxBlockFrames * 4);
+        _buffer = new float[BufferFrames * 2];
+        _pacer = new RealTimePacer(mixer, nowNs ?? RealTimePacer.DefaultClock);
         if (startThread)
         {
             _thread = new Thread(Run) { IsBackground = true, Name = "Audio (stopwatch)", Priority = ThreadPriority.AboveNormal };
@@ -185,46 +247,12 @@ internal sealed class StopwatchAudioOutput : IAudioOutput
 
     public int BufferFrames { get; }
 
-    /// <summary>SDL's tick counter where SDL loads, else the process's monotonic clock; both count nanoseconds.</summary>
-    private static long DefaultClock()
-    {
-        try
-        {
-            return (long)SDL_GetTicksNS();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
-        {
-            return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
-        }
-    }
-
-    /// <summary>Mixes every frame that is due by now, in buffer-sized pieces; returns the frames mixed.</summary>
-    public int Pump()
-    {
-        var now = _nowNs();
-        var rate = _mixer.SampleRate;
-        var due = _originFrames + (long)((now - _originNs) * (double)rate / 1e9);
-        if (due - _mixer.FramesProduced > rate * MaxCatchUpNs / 1_000_000_000)
-        {
-            // stalled (a debugger, a suspended machine): carry on from here rather than mix the whole gap at once
-            _originNs = now;
-            _originFrames = _mixer.FramesProduced;
-            due = _originFrames;
-        }
-        var mixed = 0;
-        while (_mixer.FramesProduced < due)
-        {
-            var n = (int)Math.Min(_chunkFrames, due - _mixer.FramesProduced);
-            _mixer.PublishClock(now);
-            _mixer.Render(_buffer.AsSpan(0, n * 2));
-            mixed += n;
-        }
-        return mixed;
-    }
+    /// <summary>Mixes every frame that is due by now; returns the frames mixed.</summary>
+    public int Pump() => _pacer.Pump(_buffer);
 
     private void Run()
     {
-        var sleepMs = Math.Max(1, (int)(_chunkFrames * 1000L / _mixer.SampleRate / 2));
+        var sleepMs = Math.Max(1, (int)(BufferFrames * 1000L / _mixer.SampleRate / 2));
         while (_running)
         {
             try
