@@ -106,6 +106,29 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>
+    /// A mono sine tone that loops without a click: its length is rounded to whole cycles (the pitch moves by at
+    /// most half a cycle over the clip).
+    /// </summary>
+    public static AudioClip CreateTone(string name, double frequencyHz, double seconds = 1.0, float amplitude = 0.2f,
+        int sampleRate = AudioConfiguration.DefaultSampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        if (!(frequencyHz > 0 && frequencyHz < sampleRate / 2.0))
+            throw new ArgumentOutOfRangeException(nameof(frequencyHz));
+        if (!(seconds > 0))
+            throw new ArgumentOutOfRangeException(nameof(seconds));
+        var cycles = Math.Max(1, Math.Round(frequencyHz * seconds));
+        var frames = (int)Math.Round(cycles * sampleRate / frequencyHz);
+        var data = new float[frames];
+        var step = 2 * Math.PI * cycles / frames;
+        for (var i = 0; i < frames; i++)
+            data[i] = amplitude * (float)Math.Sin(step * i);
+        var clip = Create(name, frames, 1, sampleRate, stream: false);
+        data.CopyTo(clip._data, 0);
+        return clip;
+    }
+
     /// <summary>Copies interleaved samples from <paramref name="offsetSamples"/> (a frame) on; false for a streamed clip.</summary>
     public bool GetData(float[] data, int offsetSamples)
     {

@@ -26,6 +26,7 @@ public sealed class AudioMixer
     private volatile int _sampleRate;
     private volatile int _realVoices = 32;
     private bool _renderFaultLogged;
+    private float _outputPeak;
 
     public AudioMixer(int sampleRate = AudioConfiguration.DefaultSampleRate)
     {
@@ -59,6 +60,9 @@ public sealed class AudioMixer
     public int ActiveSourceCount => Volatile.Read(ref _activeCount);
 
     public IReadOnlyList<AudioBus> Buses => _buses;
+
+    /// <summary>The largest absolute sample of the latest mixed block: a level meter, also where nothing is heard.</summary>
+    public float OutputPeak => Volatile.Read(ref _outputPeak);
 
     /// <summary>A new bus feeding the master bus.</summary>
     public AudioBus CreateBus(string name)
@@ -209,7 +213,12 @@ public sealed class AudioMixer
                 master[s] += src[s];
         }
         FinishBus(Master, n, rate);
-        master.AsSpan(0, n * 2).CopyTo(output);
+        var mixedOut = master.AsSpan(0, n * 2);
+        mixedOut.CopyTo(output);
+        var peak = 0f;
+        foreach (var sample in mixedOut)
+            peak = Math.Max(peak, Math.Abs(sample));
+        Volatile.Write(ref _outputPeak, peak);
 
         Volatile.Write(ref _framesProduced, blockStart + n);
 

@@ -120,3 +120,30 @@ public class AudioClipTests
         Assert.Equal(0f, empty.Length);
     }
 }
+
+public class ToneTests
+{
+    [Theory]
+    [InlineData(440.0, 1.0)]
+    [InlineData(261.63, 0.5)]
+    [InlineData(1000.0, 0.01)]
+    public void A_tone_loops_without_a_jump_and_shows_on_the_level_meter(double hz, double seconds)
+    {
+        var tone = AudioClip.CreateTone("tone", hz, seconds, amplitude: 0.25f);
+        var data = new float[tone.Samples];
+        Assert.True(tone.GetData(data, 0));
+        Assert.InRange(tone.Length, seconds * 0.9, seconds * 1.1 + 0.01);
+        // the step from the last frame back to the first is no bigger than any step inside the tone
+        var maxStep = 0.0;
+        for (var i = 1; i < data.Length; i++)
+            maxStep = Math.Max(maxStep, Math.Abs(data[i] - data[i - 1]));
+        Assert.True(Math.Abs(data[0] - data[^1]) <= maxStep + 1e-6);
+
+        var mixer = new AudioMixer(MixerTestKit.Rate);
+        var source = new AudioSource(mixer) { Clip = tone, Loop = true };
+        source.Play();
+        MixerTestKit.Render(mixer, 4800, 1024);
+        Assert.InRange(mixer.OutputPeak, 0.2f, 0.25f);
+        Assert.True(source.IsPlaying);
+    }
+}
