@@ -165,6 +165,9 @@ public static class AudioSettings
 
     public static AudioConfiguration GetConfiguration() => AudioSystem.Configuration;
 
-    /// <summary>Reopens the output with the configuration; true when a sounding device (not a silent fallback) opened.</summary>
-    public static bool Reset(AudioConfiguration configuration) => AudioSystem.Reset(configuration) == AudioOutputKind.Device;
+    /// <summary>
+    /// Reopens the output with the configuration; true once something drives the mixer again, which a silent
+    /// fallback does too (<see cref="OutputKind"/> tells which).
+    /// </summary>
+    public static bool Reset(AudioConfiguration configuration) => AudioSystem.Reset(configuration) != AudioOutputKind.None;
 }
