@@ -6,6 +6,11 @@ using Lumivex.Core.Platforms;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
+using Lumivex.Platform.Device;
+using Lumivex.Platform.Diagnostics;
+using Lumivex.Platform.Hosting;
+using Lumivex.Platform.Scenes;
+using System.Globalization;
 
 namespace Lumivex;
 
@@ -155,9 +160,33 @@ public static partial class GameApplication
         // the account context and its tenants are registered here once they exist
     }
 
+    /// <summary>The instance of the "GlobalSingletons" template, kept alive across scene loads.</summary>
+    public static Node? GlobalSingletons { get; private set; }
+
     public static void PostInitialize()
     {
         Trace.Add(nameof(PostInitialize));
+        var engine = Engine.Current;
+        if (engine == null)
+            return; // no host runs the hooks: nothing to apply the display settings to
+
+        var template = Templates.Load(GlobalSingletonsTemplate.Path) ?? GlobalSingletonsTemplate.Register();
+        GlobalSingletons = engine.Instantiate(template);
+        engine.Scenes.KeepAlive(GlobalSingletons);
+
+        var settings = GlobalSettings.CurrentSettings;
+        var display = engine.Display;
+        var device = engine.DeviceInfo;
+        display.TargetFrameRate = settings.FrameRate;
+        EngineDebug.Log(string.Format(CultureInfo.InvariantCulture, "Use refresh rate: {0}", display.TargetFrameRate));
+        display.SetQualityLevel(settings.Quality);
+        EngineDebug.Log("Use quality settings: " + display.QualityName);
+        settings.OriginWidth = device.ScreenWidth;
+        settings.OriginHeight = device.ScreenHeight;
+        var (renderWidth, renderHeight) = ComputeRenderResolution(settings.Quality, device.ScreenWidth, device.ScreenHeight);
+        display.SetResolution(renderWidth, renderHeight, true);
+        display.AllowedOrientations = ScreenOrientations.Landscape;
+        display.SleepTimeout = SleepTimeouts.NeverSleep;
     }
 
     public static void AfterStart()
