@@ -39,6 +39,8 @@ public sealed class Engine
     private readonly List<IEngineSubsystem> _subsystems = new();
     private int _activeHoles;
     private bool _quitRequested;
+    private SynchronizationContext? _previousContext;
+    private bool _contextInstalled;
 
     public Engine(DesktopDevice device)
     {
@@ -98,7 +100,16 @@ public sealed class Engine
         _threadCurrent = this;
         FrameThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.FrameThreadId = FrameThreadId;
-        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        var current = System.Threading.SynchronizationContext.Current;
+        if (current != SynchronizationContext)
+        {
+            if (!_contextInstalled)
+            {
+                _previousContext = current;
+                _contextInstalled = true;
+            }
+            System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        }
         if (global)
             _global = this;
     }
@@ -111,7 +122,9 @@ public sealed class Engine
         if (_global == this)
             _global = null;
         if (System.Threading.SynchronizationContext.Current == SynchronizationContext)
-            System.Threading.SynchronizationContext.SetSynchronizationContext(null);
+            System.Threading.SynchronizationContext.SetSynchronizationContext(_previousContext);
+        _previousContext = null;
+        _contextInstalled = false;
     }
 
     /// <summary>Creates an empty node in the active scene.</summary>
