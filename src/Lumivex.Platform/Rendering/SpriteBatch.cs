@@ -87,6 +87,8 @@ public sealed unsafe class SpriteBatch : IDisposable
 
     public bool IsBegun => _begun;
 
+    public GraphicsDevice Device => _device;
+
     public void Begin(Matrix4x4 viewProjection)
     {
         if (_begun)
