@@ -131,12 +131,26 @@ public static partial class ChartUtility
             CheckEntries(extended.ScaleXEvent, where + ", scale x events");
             CheckEntries(extended.ScaleYEvent, where + ", scale y events");
             CheckEntries(extended.ColorEvent, where + ", colour events");
+            CheckColours(extended.ColorEvent, where + ", colour events");
             CheckEntries(extended.TextEvent, where + ", text events");
             CheckEntries(extended.InclineEvent, where + ", incline events");
             CheckEntries(extended.AlphaControl, where + ", alpha control");
             CheckEntries(extended.PosControl, where + ", position control");
             CheckEntries(extended.YControl, where + ", y control");
             CheckEntries(extended.ScaleControl, where + ", scale control");
+        }
+    }
+
+    // a short colour would fail on every frame that reads it
+    private static void CheckColours(EventDataColor[]? events, string where)
+    {
+        if (events == null)
+            return;
+        for (var k = 0; k < events.Length; k++)
+        {
+            if (events[k].StartValue is { ColorStore: not { Length: >= 4 } } || events[k].EndValue is { ColorStore: not { Length: >= 4 } })
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                    $"Entry {k} of {where} has a colour without four numbers in \"ColorStore\"."));
         }
     }
 

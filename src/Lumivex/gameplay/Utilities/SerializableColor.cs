@@ -1,4 +1,3 @@
-using System.Runtime.Serialization;
 using Lumivex.Platform.Rendering;
 using Newtonsoft.Json;
 
@@ -21,14 +20,6 @@ public class SerializableColor
     {
         get => new(ColorStore[0], ColorStore[1], ColorStore[2], ColorStore[3]);
         set => ColorStore = [value.R, value.G, value.B, value.A];
-    }
-
-    // a short array would fail on every frame that reads the colour; refuse the chart instead
-    [OnDeserialized]
-    internal void CheckComponents(StreamingContext context)
-    {
-        if (ColorStore is not { Length: >= 4 })
-            throw new InvalidDataException("A colour must hold four numbers in \"ColorStore\".");
     }
 
     public static implicit operator SerializableColor(Color color) => new() { Color = color };
