@@ -142,6 +142,17 @@ public sealed unsafe class GraphicsDevice : IDisposable
         SetRenderTarget(null);
     }
 
+    /// <summary>Forgets the cached blend, scissor and program state, for hosts that made GL calls of their own.</summary>
+    public void ResetStateCache()
+    {
+        ThrowIfWrongThread();
+        _blend = null;
+        _boundProgram = 0;
+        _scissor = null;
+        GL.Disable(EnableCap.ScissorTest);
+        GL.UseProgram(0);
+    }
+
     // ---- resources ----
 
     public Texture2D CreateTexture(int width, int height, TextureFormat format = TextureFormat.Rgba8, bool mipmaps = false)
