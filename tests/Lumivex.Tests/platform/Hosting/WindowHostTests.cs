@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Numerics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Input;
+using Lumivex.Tests.Platform.Rendering;
 using Lumivex.Tests.TestSupport;
 using StbImageSharp;
 
 namespace Lumivex.Tests.Platform.Hosting;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowHostCollection.Name)]
 public class WindowHostTests
 {
     [WindowFact]

@@ -2,21 +2,15 @@ using System.Diagnostics;
 
 namespace Lumivex.Tests.Platform.Hosting;
 
-/// <summary>Tests that open a window share one display: they run one at a time, after the others.</summary>
+/// <summary>
+/// Tests that run the window host in this process. Like the renderer's "Window" collection they run
+/// alone; they are kept apart from it because that collection keeps its own GL window open on
+/// another thread, and SDL's video must not be driven from two threads at once.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowHostCollection
 {
-    public const string Name = "Window";
-}
-
-/// <summary>A fact that needs an X display; skipped with the reason when there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run the tests under xvfb-run";
-    }
+    public const string Name = "Window host";
 }
 
 /// <summary>Runs the built game as its own process, with its data folders in a scratch folder.</summary>
