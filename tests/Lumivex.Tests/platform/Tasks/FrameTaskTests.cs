@@ -14,15 +14,22 @@ public class FrameTaskTests
         int? resumedThread = null;
         long resumedFrame = -1;
 
+        using var release = new ManualResetEventSlim();
+
         async Task Work()
         {
-            await Task.Run(() => backgroundThread = Environment.CurrentManagedThreadId);
+            await Task.Run(() =>
+            {
+                release.Wait();
+                backgroundThread = Environment.CurrentManagedThreadId;
+            });
             resumedThread = Environment.CurrentManagedThreadId;
             resumedFrame = host.Engine.Time.FrameCount;
         }
 
-        var task = Work();
-        host.RunUntilComplete(task, maxFrames: 1000);
+        var task = Work(); // suspended at the await: the background work waits for the release
+        release.Set();
+        host.RunUntilComplete(task, maxFrames: 100_000);
 
         Assert.NotEqual(frameThread, backgroundThread);
         Assert.Equal(frameThread, resumedThread);
