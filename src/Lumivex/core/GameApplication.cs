@@ -1,11 +1,13 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Import;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
+using Lumivex.Models;
 
 namespace Lumivex;
 
@@ -63,7 +65,7 @@ public static partial class GameApplication
     internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver, ThemesConfiguration themesConfiguration)
     {
         resolver.UseEngineLogger();
-        // UseDefaultCacheManager
+        resolver.UseDefaultCacheManager();
         // UseTextureLoader
         // UseImageAssetLoader
         // UseAudioClipLoader
@@ -86,10 +88,10 @@ public static partial class GameApplication
         resolver.UseDefaultThemeManagers(themesConfiguration);
         resolver.UseLocalLevelManager();
         resolver.UseLocalSongManager();
-        // UseLevelImportManager
+        resolver.UseLevelImportManager();
         resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext
-        // UseDefaultFileStorageManager
+        resolver.UseDefaultFileStorageManager();
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
@@ -158,6 +160,7 @@ public static partial class GameApplication
     public static void PostInitialize()
     {
         Trace.Add(nameof(PostInitialize));
+        NativeInterface.Initialize();
     }
 
     public static void AfterStart()
