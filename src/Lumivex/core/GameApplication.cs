@@ -1,5 +1,6 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Http;
 
 namespace Lumivex;
 
@@ -30,12 +31,30 @@ public static partial class GameApplication
     {
         Trace.Add(nameof(PreInitialize));
         var resolver = new DependencyResolver();
+        resolver.AddImplementation(LoadBuildSettings());
         BuildRegistrationChain(resolver);
         _dependencyResolver = resolver;
         InitializeSdks();
         InitializeFrames();
         InitializeNetwork();
         System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+    }
+
+    /// <summary>Where the build settings are read from; null looks beside the game.</summary>
+    public static string? BuildSettingsPath { get; set; }
+
+    private static BuildSettings LoadBuildSettings()
+    {
+        try
+        {
+            return BuildSettings.Load(BuildSettingsPath);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // a broken settings file keeps the online features off rather than stopping the game
+            new EngineLog().Error("Build settings could not be read:", e.Message);
+            return BuildSettings.Empty;
+        }
     }
 
     /// <summary>The registration chain: each subsystem adds its Use functions here, in this order.</summary>
@@ -51,7 +70,7 @@ public static partial class GameApplication
         // UseStringLoader
         // UseSpriteLoader
         // UseZipLoader
-        // UseEngineHttpClient
+        resolver.UseEngineHttpClient();
         // UseEnginePathResolver
         // UseNexmoraSdk
         // UseTapTapSdk

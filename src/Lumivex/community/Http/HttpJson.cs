@@ -1,0 +1,36 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
+namespace Lumivex.Core.Http;
+
+/// <summary>
+/// The JSON rules of every exchange: invariant culture whatever the machine's locale, date-times
+/// as ISO 8601 with their offset (kept when read), texts never reinterpreted as dates, unknown keys
+/// ignored.
+/// </summary>
+public static class HttpJson
+{
+    public static JsonSerializerSettings Settings { get; } = new()
+    {
+        Culture = CultureInfo.InvariantCulture,
+        DateParseHandling = DateParseHandling.None,
+        DateFormatHandling = DateFormatHandling.IsoDateFormat,
+        DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind,
+        FloatFormatHandling = FloatFormatHandling.String,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        NullValueHandling = NullValueHandling.Include,
+        Formatting = Formatting.None,
+    };
+
+    public static JsonSerializer Serializer { get; } = JsonSerializer.Create(Settings);
+
+    public static string Serialize(object? value) => JsonConvert.SerializeObject(value, Settings);
+
+    /// <summary>An empty or blank text gives no value, without error.</summary>
+    public static T? Deserialize<T>(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return default;
+        return JsonConvert.DeserializeObject<T>(text, Settings);
+    }
+}
