@@ -187,11 +187,20 @@ public class EngineHttpClient : IHttpClient
         return merged;
     }
 
+    private static readonly HashSet<string> ContentHeaders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "Allow", "Content-Disposition", "Content-Encoding", "Content-Language", "Content-Length",
+        "Content-Location", "Content-MD5", "Content-Range", "Content-Type", "Expires", "Last-Modified",
+    };
+
     private static void SetHeader(HttpRequestMessage message, string name, string value)
     {
-        message.Headers.Remove(name);
-        if (message.Headers.TryAddWithoutValidation(name, value))
+        if (!ContentHeaders.Contains(name))
+        {
+            message.Headers.Remove(name);
+            message.Headers.TryAddWithoutValidation(name, value);
             return;
+        }
         // a content header: a request without a body still sends it, over an empty body
         message.Content ??= new ByteArrayContent(Array.Empty<byte>());
         message.Content.Headers.Remove(name);

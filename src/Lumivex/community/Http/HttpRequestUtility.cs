@@ -10,7 +10,8 @@ public static class HttpRequestUtility
     {
         if (options.BaseUrl != null)
             return new Uri(options.BaseUrl, request.Url).AbsoluteUri;
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var absolute))
+        // a rooted path parses as a file URI on some systems: only web addresses stand alone
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var absolute) || (absolute.Scheme != Uri.UriSchemeHttp && absolute.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"the request URL must be absolute when no base URL is set: {request.Url}", nameof(request));
         return absolute.AbsoluteUri;
     }
