@@ -207,10 +207,10 @@ public class RequestClientTests : IClassFixture<CommunityTestService>
     }
 
     [Fact]
-    public async Task A_send_that_fails_after_a_refresh_finished_resends_with_the_new_token_without_refreshing()
+    public async Task A_send_whose_token_was_renewed_meanwhile_resends_without_another_refresh()
     {
         SignInAlice();
-        _service.Main.Fail("GET", "/me/", Fault.Stall);
+        _service.Main.Fail("GET", "/me/", Fault.StallThenBlank401);
         var stalled = _client.Send(_client.GetUserProfile());
         await EngineHttpClientTests.WaitUntil(() => _service.Main.Count("GET", "/me/") == 1);
 
@@ -218,11 +218,13 @@ public class RequestClientTests : IClassFixture<CommunityTestService>
         await _client.Send(_client.GetUserProfile());
         Assert.Equal(1, _sdk.Refreshes);
 
-        _service.Main.Fail("GET", "/me/", Fault.Blank401);
         _service.Main.ReleaseStalls();
-        // the stalled send's answer (503) is not a refresh case; it fails as it is
-        await Assert.ThrowsAsync<HttpException>(() => stalled);
+        var me = await stalled;
+
+        Assert.Equal(CommunityTestService.AliceId, me!.Data!.Id);
         Assert.Equal(1, _sdk.Refreshes);
+        Assert.Equal(4, _service.Main.Count("GET", "/me/"));
+        Assert.Equal("Bearer " + _client.AccessToken, _service.Main.LastRequest.Header("Authorization"));
     }
 
     [Fact]

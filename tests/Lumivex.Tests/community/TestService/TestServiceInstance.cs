@@ -40,6 +40,9 @@ public enum Fault
 
     /// <summary>Never answers until <see cref="TestServiceInstance.ReleaseStalls"/> or the client gives up.</summary>
     Stall,
+
+    /// <summary>Like <see cref="Stall"/>, then a blank 401 once released.</summary>
+    StallThenBlank401,
     NoContent204,
 }
 
@@ -200,6 +203,7 @@ public sealed class TestServiceInstance : IAsyncDisposable
                 context.Response.StatusCode = 204;
                 break;
             case Fault.Stall:
+            case Fault.StallThenBlank401:
                 var release = _stallRelease.Task;
                 try
                 {
@@ -209,7 +213,7 @@ public sealed class TestServiceInstance : IAsyncDisposable
                 {
                     return;
                 }
-                context.Response.StatusCode = 503;
+                context.Response.StatusCode = fault == Fault.Stall ? 503 : 401;
                 break;
         }
     }
