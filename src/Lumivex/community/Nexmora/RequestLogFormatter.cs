@@ -100,7 +100,7 @@ public static class RequestLogFormatter
             return text ?? string.Empty;
         try
         {
-            var token = JToken.Parse(text);
+            var token = HttpJson.ParseToken(text);
             if (token is JObject or JArray)
                 return MaskToken(token, IsInheritCode(request)).ToString(Formatting.None);
         }
