@@ -111,6 +111,13 @@ public class EngineHttpClient : IHttpClient
         }
     }
 
+    /// <summary>
+    /// Starts a GET whose body goes straight to <paramref name="destination"/> as it arrives, without a
+    /// time-out; the caller polls <see cref="HttpExchange.IsDone"/> and <see cref="HttpExchange.Progress"/>.
+    /// </summary>
+    public HttpExchange StartDownload(string url, string destination) =>
+        HttpExchange.Start(_invoker, new HttpRequestMessage(HttpMethod.Get, url), Timeout.InfiniteTimeSpan, destination);
+
     /// <summary>The platform request for <paramref name="request"/>, with its time-out.</summary>
     public static (HttpRequestMessage Message, TimeSpan Timeout) GetEngineWebRequest(HttpRequest request, HttpClientOptions options)
     {

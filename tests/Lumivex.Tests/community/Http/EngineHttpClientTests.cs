@@ -375,3 +375,24 @@ public class EngineHttpClientTests : IClassFixture<CommunityTestService>
         Assert.True(condition(), "the condition did not come true");
     }
 }
+
+public class HttpExceptionExtensionsTests
+{
+    private static HttpException Failure(string? body) =>
+        new(new HttpResponse { StatusCode = 400, Text = body, Request = new HttpRequest("/auth/token", HttpRequestMethod.Post) });
+
+    [Theory]
+    [InlineData("{\"error\":\"invalid_grant\"}", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("null", false)]
+    [InlineData("<html>", false)]
+    [InlineData("[1,2]", false)]
+    public void A_failed_body_reads_as_an_oauth_error_or_gives_nothing(string? body, bool parses)
+    {
+        var ok = Lumivex.Core.Framework.Extensions.TryDeserialize<Lumivex.Core.Sdks.Nexmora.Models.OpenIddictErrorDto>(Failure(body), out var error);
+
+        Assert.Equal(parses, ok);
+        Assert.Equal(parses ? "invalid_grant" : null, error?.Error);
+    }
+}

@@ -143,12 +143,14 @@ public sealed class TestServiceInstance : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
+        // taken before the request is visible to the test, so a release that follows always frees it
+        var stallRelease = _stallRelease.Task;
         var recorded = await RecordAsync(context);
         _requests.Enqueue(recorded);
         var fault = TakeFault(recorded);
         if (fault != null)
         {
-            await AnswerFault(context, fault.Value);
+            await AnswerFault(context, fault.Value, stallRelease);
             return;
         }
         try
@@ -177,7 +179,7 @@ public sealed class TestServiceInstance : IAsyncDisposable
         }
     }
 
-    private async Task AnswerFault(HttpContext context, Fault fault)
+    private async Task AnswerFault(HttpContext context, Fault fault, Task release)
     {
         switch (fault)
         {
@@ -204,7 +206,6 @@ public sealed class TestServiceInstance : IAsyncDisposable
                 break;
             case Fault.Stall:
             case Fault.StallThenBlank401:
-                var release = _stallRelease.Task;
                 try
                 {
                     await release.WaitAsync(context.RequestAborted);
