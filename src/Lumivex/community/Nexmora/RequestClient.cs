@@ -129,8 +129,10 @@ public partial class RequestClient : INexmoraRequestSender
         var http = request.Request;
         for (var attempt = 0; ; attempt++)
         {
-            Logger.Log(string.Format(CultureInfo.InvariantCulture, "-> {0} {1}{2} (Attempt {3}) - {4}",
-                http.Method, BaseText, http.Url, attempt, RequestLogFormatter.FormatRequest(http)));
+            var logging = Logger.LogHandler != null;
+            if (logging)
+                Logger.Log(string.Format(CultureInfo.InvariantCulture, "-> {0} {1}{2} (Attempt {3}) - {4}",
+                    http.Method, BaseText, http.Url, attempt, RequestLogFormatter.FormatRequest(http)));
             var sentWith = _accessToken;
             HttpResponse<T> response;
             try
@@ -145,7 +147,9 @@ public partial class RequestClient : INexmoraRequestSender
                 await RefreshOrRethrow(e, http, attempt, sentWith, cancel);
                 continue;
             }
-            if (response.ValidateDataAndCache())
+            if (!logging)
+                response.ValidateDataAndCache();
+            else if (response.ValidateDataAndCache())
                 Logger.Log(string.Format(CultureInfo.InvariantCulture, "<- {0} {1}{2} (Attempt {3}) - {4} {5}",
                     http.Method, BaseText, http.Url, attempt, response.StatusCode,
                     RequestLogFormatter.FormatAnswer(http, response.Data)));

@@ -141,4 +141,28 @@ public class CommunityTestServiceTests : IClassFixture<CommunityTestService>
         await _main.Send(_main.DeletePlayerConfiguration(id));
         Assert.DoesNotContain(_service.Data.Configurations, c => (string?)c["id"] == id);
     }
+
+    [Fact]
+    public async Task An_envelope_with_missing_fields_reads_as_unset_data_and_total()
+    {
+        _service.Main.Fail("GET", "/records", Fault.MissingFields);
+
+        var envelope = await _main.Send(_main.GetRecords(new ArrayRequestWithRecordFilterDto { Page = 1, PerPage = 30 }));
+
+        Assert.Equal("Ok", envelope!.Code);
+        Assert.Null(envelope.Data);
+        Assert.Null(envelope.Total);
+    }
+
+    [Fact]
+    public async Task Sign_up_and_the_verification_mail_reach_the_service()
+    {
+        var mail = await _main.Send(_main.SendEmail(new UserEmailRequestDto { Email = "d@x.test", UserName = "dan", Language = "zh-CN" }));
+        var signUp = await _main.Send(_main.SignUp(new UserRegistrationBriefDto { UserName = "dan", Email = "d@x.test", Password = "pw", EmailConfirmationCode = "1234" }));
+
+        Assert.NotNull(mail);
+        Assert.Equal(201, signUp.StatusCode);
+        Assert.Equal("0", (string?)Assert.Single(_service.Data.SentEmails)["mode"]);
+        Assert.Equal("1234", (string?)Assert.Single(_service.Data.Registrations)["emailConfirmationCode"]);
+    }
 }
