@@ -1,6 +1,12 @@
 using Lumivex.Core.Configuration;
+using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
+using Lumivex.Core.Models.Managers;
+using Lumivex.Core.Platforms;
+using Lumivex.Data;
+using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.Global;
 
 namespace Lumivex;
 
@@ -18,6 +24,12 @@ public static partial class GameApplication
     public static IReadOnlyDependencyResolver DependencyResolver =>
         _dependencyResolver ?? throw new InvalidOperationException("the application has not been initialised");
 
+    /// <summary>The registry, or nothing before <see cref="PreInitialize"/> has stored it.</summary>
+    internal static IReadOnlyDependencyResolver? DependencyResolverOrNull => _dependencyResolver;
+
+    /// <summary>Lets a test stand in its own application registry.</summary>
+    internal static void SetDependencyResolverForTests(DependencyResolver? resolver) => _dependencyResolver = resolver;
+
     /// <summary>Steps run so far, in order; start-up tests read it.</summary>
     internal static List<string> Trace { get; } = new();
 
@@ -30,10 +42,16 @@ public static partial class GameApplication
     public static void PreInitialize()
     {
         Trace.Add(nameof(PreInitialize));
+        var themesConfiguration = ThemesConfiguration.Load();
         var resolver = new DependencyResolver();
         resolver.AddImplementation(LoadBuildSettings());
-        BuildRegistrationChain(resolver);
+        BuildRegistrationChain(resolver, themesConfiguration);
         _dependencyResolver = resolver;
+        resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
+        resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
+        resolver.UseProductConfigurationManager();
+        InitializeBuiltinResources();
         InitializeSdks();
         InitializeFrames();
         InitializeNetwork();
@@ -58,7 +76,10 @@ public static partial class GameApplication
     }
 
     /// <summary>The registration chain: each subsystem adds its Use functions here, in this order.</summary>
-    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver)
+    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver) =>
+        BuildRegistrationChain(resolver, ThemesConfiguration.Load());
+
+    internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver, ThemesConfiguration themesConfiguration)
     {
         resolver.UseEngineLogger();
         // UseDefaultCacheManager
@@ -66,31 +87,31 @@ public static partial class GameApplication
         // UseImageAssetLoader
         // UseAudioClipLoader
         // UseByteArrayLoader
-        // UseSqliteDatabaseContext
+        resolver.UseSqliteDatabaseContext();
         // UseStringLoader
         // UseSpriteLoader
         // UseZipLoader
         resolver.UseEngineHttpClient();
-        // UseEnginePathResolver
+        resolver.UseEnginePathResolver();
         // UseNexmoraSdk
         // UseTapTapSdk
         // UseAntiAddictionSdk
-        // UseDatabaseConfiguration
+        resolver.UseDatabaseConfiguration();
         // UseDefaultNavigator
         // UseDefaultTextureManager
         // UseEngineDownloader
         // UseDefaultFrameManager
-        // UseDefaultCharacterManager
-        // UseDefaultThemeManagers
-        // UseLocalLevelManager
-        // UseLocalSongManager
+        resolver.UseDefaultCharacterManager(themesConfiguration);
+        resolver.UseDefaultThemeManagers(themesConfiguration);
+        resolver.UseLocalLevelManager();
+        resolver.UseLocalSongManager();
         // UseLevelImportManager
-        // UsePlatformLocalFilePathResolver
+        resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext
         // UseDefaultFileStorageManager
-        // UseDefaultRuntimeCache
-        // UseDefaultRuntimeCache2D
-        // UseGlobalizationManager
+        resolver.UseDefaultRuntimeCache();
+        resolver.UseDefaultRuntimeCache2D();
+        resolver.UseGlobalizationManager();
         return resolver;
     }
 

@@ -1,0 +1,87 @@
+using Lumivex.GameUI.Framework.Globalization.Types;
+using Lumivex.Platform.Device;
+using Lumivex.Platform.Diagnostics;
+using Newtonsoft.Json;
+
+namespace Lumivex.Data;
+
+/// <summary>
+/// The player's device settings, kept as compact JSON under "Global_Settings" in the preference
+/// store. Main thread only.
+/// </summary>
+public class GlobalSettings : ICloneable
+{
+    public const string PreferenceKey = "Global_Settings";
+
+    private static GlobalSettings? _settings;
+
+    [JsonProperty(Order = 1)] public float MusicVolume { get; set; } = 1f;
+    [JsonProperty(Order = 2)] public float HitSoundVolume { get; set; } = 1f;
+    [JsonProperty(Order = 3)] public float GlobalOffset { get; set; }
+    [JsonProperty(Order = 4)] public int DSPBufferSize { get; set; } = 512;
+    [JsonProperty(Order = 5)] public float NoteScale { get; set; } = 1f;
+    [JsonProperty(Order = 6)] public float IllustrationBrightness { get; set; } = 1f;
+    [JsonProperty(Order = 7)] public int FrameRateSettingIndex { get; set; } = 2;
+    [JsonProperty(Order = 8)] public int FrameRate { get; set; } = 120;
+    [JsonProperty(Order = 9)] public int Quality { get; set; } = 2;
+    [JsonProperty(Order = 10)] public int OriginWidth;
+    [JsonProperty(Order = 11)] public int OriginHeight;
+    [JsonProperty(Order = 12)] public DisplayLanguage CurrentLanguage = DisplayLanguage.SimplifiedChinese;
+
+    /// <summary>The current record, read from the store on first use.</summary>
+    [JsonIgnore]
+    public static GlobalSettings CurrentSettings
+    {
+        get => _settings ??= ReadSettings();
+        set => _settings = value;
+    }
+
+    /// <summary>Forgets the current record so the next use reads the store again.</summary>
+    internal static void ResetCurrentForTests() => _settings = null;
+
+    /// <summary>
+    /// The stored record, or the defaults when there is none. A text that cannot be read, or a
+    /// language the game does not have, falls back to the defaults with a warning so that a damaged
+    /// store never stops the game from starting.
+    /// </summary>
+    public static GlobalSettings ReadSettings()
+    {
+        if (!PlayerPrefs.HasKey(PreferenceKey))
+            return new GlobalSettings();
+        var text = PlayerPrefs.GetString(PreferenceKey);
+        GlobalSettings? settings;
+        try
+        {
+            settings = JsonConvert.DeserializeObject<GlobalSettings>(text);
+        }
+        catch (JsonException e)
+        {
+            EngineDebug.LogWarning($"[GlobalSettings] stored settings cannot be read, using the defaults: {e.Message}");
+            return new GlobalSettings();
+        }
+        if (settings == null)
+        {
+            EngineDebug.LogWarning("[GlobalSettings] stored settings are empty, using the defaults");
+            return new GlobalSettings();
+        }
+        if (!DisplayLanguageCodes.IsDefined(settings.CurrentLanguage))
+        {
+            EngineDebug.LogWarning($"[GlobalSettings] stored language {(int)settings.CurrentLanguage} is unknown, using the default language");
+            settings.CurrentLanguage = DisplayLanguage.SimplifiedChinese;
+        }
+        return settings;
+    }
+
+    /// <summary>Makes the record the current one and stores it.</summary>
+    public static void SaveSettings(GlobalSettings settings)
+    {
+        _settings = settings;
+        PlayerPrefs.SetString(PreferenceKey, settings.ToJson());
+    }
+
+    public string ToJson() => JsonConvert.SerializeObject(this, Formatting.None);
+
+    public GlobalSettings Clone() => (GlobalSettings)MemberwiseClone();
+
+    object ICloneable.Clone() => Clone();
+}

@@ -1,0 +1,141 @@
+using System.IO.Compression;
+using System.Text;
+using Lumivex.Platform.Diagnostics;
+
+namespace Lumivex.Core.Utils;
+
+/// <summary>Zip extraction, folder copy and whole-file reads.</summary>
+public static class IOUtils
+{
+    // Unix file-type bits of an entry's external attributes (high 16 bits).
+    private const int UnixFileTypeMask = 0xF000;
+    private const int UnixRegularFile = 0x8000;
+    private const int UnixDirectory = 0x4000;
+
+    /// <summary>
+    /// Writes every entry below <paramref name="destDir"/>, in the archive's order. An entry that
+    /// would land outside the folder (rooted, "..", or through a symbolic link) stops the extraction
+    /// with an error naming it; files written before stay.
+    /// </summary>
+    public static async Task ExtractAllAsync(ZipArchive zipFile, string destDir)
+    {
+        ArgumentNullException.ThrowIfNull(zipFile);
+        if (string.IsNullOrWhiteSpace(destDir))
+            throw new ArgumentException("destination folder is empty", nameof(destDir));
+        using var entries = zipFile.Entries.GetEnumerator();
+        while (entries.MoveNext())
+        {
+            var entry = entries.Current;
+            var target = TargetOf(destDir, entry.FullName);
+            var kind = KindOf(entry);
+            if (kind == EntryKind.Directory)
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+            if (kind == EntryKind.Other)
+                continue;
+            var parent = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent))
+            {
+                Directory.CreateDirectory(parent);
+                EngineDebug.Log("create directory for zip extract: " + parent);
+            }
+            await WriteEntryAsync(entry, target);
+        }
+    }
+
+    /// <summary>Writes one entry (looked up ignoring case) to destDir joined with its name; no folder is created.</summary>
+    public static async Task ExtractAsync(ZipArchive zipFile, string entryName, string destDir)
+    {
+        ArgumentNullException.ThrowIfNull(zipFile);
+        ArgumentNullException.ThrowIfNull(entryName);
+        if (string.IsNullOrWhiteSpace(destDir))
+            throw new ArgumentException("destination folder is empty", nameof(destDir));
+        var entry = zipFile.GetEntry(entryName)
+                    ?? zipFile.Entries.FirstOrDefault(e => string.Equals(e.FullName, entryName, StringComparison.OrdinalIgnoreCase))
+                    ?? throw new FileNotFoundException("File not found in zipped file", entryName);
+        var target = TargetOf(destDir, entryName);
+        await WriteEntryAsync(entry, target);
+    }
+
+    private enum EntryKind
+    {
+        File,
+        Directory,
+        Other,
+    }
+
+    private static EntryKind KindOf(ZipArchiveEntry entry)
+    {
+        if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+            return EntryKind.Directory;
+        var unixType = (entry.ExternalAttributes >> 16) & UnixFileTypeMask;
+        return unixType switch
+        {
+            0 or UnixRegularFile => EntryKind.File,
+            UnixDirectory => EntryKind.Directory,
+            _ => EntryKind.Other, // symbolic links, devices, pipes
+        };
+    }
+
+    /// <summary>destDir joined with the entry name, refused when it would leave destDir.</summary>
+    private static string TargetOf(string destDir, string entryName)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destDir));
+        var target = Path.GetFullPath(Path.Combine(destDir, entryName));
+        var inside = target == root || target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!inside)
+            throw new IOException($"zip entry \"{entryName}\" would be written outside the destination folder {root}");
+        // an existing link below destDir could point anywhere
+        var current = root;
+        foreach (var part in Path.GetRelativePath(root, target).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".")
+                break;
+            current = Path.Combine(current, part);
+            if (new FileInfo(current).LinkTarget != null)
+                throw new IOException($"zip entry \"{entryName}\" would be written through the symbolic link {current}");
+            if (!Directory.Exists(current))
+                break;
+        }
+        return target;
+    }
+
+    private static async Task WriteEntryAsync(ZipArchiveEntry entry, string target)
+    {
+        await using var content = entry.Open();
+        await using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+        await content.CopyToAsync(output);
+    }
+
+    /// <summary>
+    /// Copies the files of sourceDir, and with extractSubDirectory its sub-folders, into
+    /// destinationDir. An existing file is not overwritten: the copy fails there.
+    /// </summary>
+    public static void ExtractDirectoryContent(string sourceDir, string destinationDir, bool extractSubDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(sourceDir);
+        ArgumentNullException.ThrowIfNull(destinationDir);
+        var source = new DirectoryInfo(sourceDir);
+        if (!source.Exists)
+            throw new DirectoryNotFoundException("Source directory not found: " + source.FullName);
+        // listed before the destination exists, so a destination inside the source is not copied into itself
+        var subDirectories = source.GetDirectories();
+        Directory.CreateDirectory(destinationDir);
+        foreach (var file in source.GetFiles())
+            file.CopyTo(Path.Combine(destinationDir, file.Name), overwrite: false);
+        if (!extractSubDirectory)
+            return;
+        foreach (var subDirectory in subDirectories)
+            ExtractDirectoryContent(subDirectory.FullName, Path.Combine(destinationDir, subDirectory.Name), true);
+    }
+
+    /// <summary>The whole text (UTF-8 unless a byte-order mark says otherwise).</summary>
+    public static async Task<string> ReadFromFileAsync(string filePath)
+    {
+        await using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync();
+    }
+}

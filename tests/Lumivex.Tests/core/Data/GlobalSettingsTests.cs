@@ -1,0 +1,132 @@
+using Lumivex.Data;
+using Lumivex.GameUI.Framework.Globalization.Types;
+using Lumivex.Platform.Device;
+using Lumivex.Tests.TestSupport;
+
+namespace Lumivex.Tests.Core.Data;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class GlobalSettingsTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly PreferenceStore _previous = PlayerPrefs.Store;
+
+    public GlobalSettingsTests()
+    {
+        PlayerPrefs.UseFolder(_folder.Path);
+        GlobalSettings.ResetCurrentForTests();
+    }
+
+    public void Dispose()
+    {
+        GlobalSettings.ResetCurrentForTests();
+        PlayerPrefs.Store = _previous;
+        _folder.Dispose();
+    }
+
+    private const string DefaultJson =
+        "{\"MusicVolume\":1.0,\"HitSoundVolume\":1.0,\"GlobalOffset\":0.0,\"DSPBufferSize\":512,\"NoteScale\":1.0," +
+        "\"IllustrationBrightness\":1.0,\"FrameRateSettingIndex\":2,\"FrameRate\":120,\"Quality\":2," +
+        "\"OriginWidth\":0,\"OriginHeight\":0,\"CurrentLanguage\":0}";
+
+    [Fact]
+    public void Without_a_stored_record_the_defaults_are_used_and_nothing_is_written()
+    {
+        var settings = GlobalSettings.CurrentSettings;
+        Assert.Equal(DefaultJson, settings.ToJson());
+        Assert.Same(settings, GlobalSettings.CurrentSettings);
+        Assert.False(PlayerPrefs.HasKey("Global_Settings"));
+        Assert.False(File.Exists(Path.Combine(_folder.Path, "prefs.json")));
+    }
+
+    [Fact]
+    public void SaveSettings_stores_the_compact_form_and_keeps_that_very_copy()
+    {
+        var copy = GlobalSettings.CurrentSettings.Clone();
+        copy.MusicVolume = 0.5f;
+        copy.GlobalOffset = -12.5f;
+        copy.FrameRate = 60;
+        copy.OriginWidth = 2340;
+        copy.CurrentLanguage = DisplayLanguage.Japanese;
+        GlobalSettings.SaveSettings(copy);
+
+        Assert.Same(copy, GlobalSettings.CurrentSettings);
+        Assert.Equal(
+            "{\"MusicVolume\":0.5,\"HitSoundVolume\":1.0,\"GlobalOffset\":-12.5,\"DSPBufferSize\":512,\"NoteScale\":1.0," +
+            "\"IllustrationBrightness\":1.0,\"FrameRateSettingIndex\":2,\"FrameRate\":60,\"Quality\":2," +
+            "\"OriginWidth\":2340,\"OriginHeight\":0,\"CurrentLanguage\":3}",
+            PlayerPrefs.GetString("Global_Settings"));
+
+        // a new process reads the file again
+        PlayerPrefs.UseFolder(_folder.Path);
+        GlobalSettings.ResetCurrentForTests();
+        var read = GlobalSettings.CurrentSettings;
+        Assert.Equal((0.5f, -12.5f, 60, 2340, DisplayLanguage.Japanese),
+            (read.MusicVolume, read.GlobalOffset, read.FrameRate, read.OriginWidth, read.CurrentLanguage));
+    }
+
+    [Fact]
+    public void Clone_is_independent()
+    {
+        var current = GlobalSettings.CurrentSettings;
+        var copy = current.Clone();
+        copy.MusicVolume = 0.1f;
+        copy.CurrentLanguage = DisplayLanguage.English;
+        Assert.Equal(1f, current.MusicVolume);
+        Assert.Equal(DisplayLanguage.SimplifiedChinese, current.CurrentLanguage);
+        Assert.IsType<GlobalSettings>(((ICloneable)current).Clone());
+    }
+
+    [Fact]
+    public void Members_missing_from_the_text_keep_their_defaults_in_any_order()
+    {
+        PlayerPrefs.SetString("Global_Settings", "{\"CurrentLanguage\":2,\"MusicVolume\":0.25}");
+        var settings = GlobalSettings.ReadSettings();
+        Assert.Equal(1f, settings.NoteScale);
+        Assert.Equal(512, settings.DSPBufferSize);
+        Assert.Equal(0.25f, settings.MusicVolume);
+        Assert.Equal(DisplayLanguage.English, settings.CurrentLanguage);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"MusicVolume\":")]
+    [InlineData("{\"MusicVolume\":\"loud\"}")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void An_unreadable_text_gives_the_defaults_with_a_warning(string stored)
+    {
+        PlayerPrefs.SetString("Global_Settings", stored);
+        var log = new RecordingLogHandler();
+        using (log.Install())
+            Assert.Equal(DefaultJson, GlobalSettings.CurrentSettings.ToJson());
+        Assert.Contains(log.Warnings, w => w.Contains("[GlobalSettings]"));
+        Assert.Equal(stored, PlayerPrefs.GetString("Global_Settings"));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void An_unknown_language_falls_back_to_the_default_language_keeping_the_rest(int language)
+    {
+        PlayerPrefs.SetString("Global_Settings", "{\"MusicVolume\":0.3,\"CurrentLanguage\":" + language + "}");
+        var log = new RecordingLogHandler();
+        GlobalSettings settings;
+        using (log.Install())
+            settings = GlobalSettings.ReadSettings();
+        Assert.Equal(DisplayLanguage.SimplifiedChinese, settings.CurrentLanguage);
+        Assert.Equal(0.3f, settings.MusicVolume);
+        Assert.Contains(log.Warnings, w => w.Contains("language"));
+    }
+
+    [Fact]
+    public void The_setter_replaces_the_record_without_saving()
+    {
+        var replacement = new GlobalSettings { Quality = 0 };
+        GlobalSettings.CurrentSettings = replacement;
+        Assert.Same(replacement, GlobalSettings.CurrentSettings);
+        Assert.False(PlayerPrefs.HasKey("Global_Settings"));
+    }
+}

@@ -1,0 +1,16 @@
+using Lumivex.Core.Framework;
+using Lumivex.Core.Models.Common;
+using Lumivex.Global;
+
+namespace Lumivex.Tests.Library;
+
+public class StartupRegistrationTests
+{
+    [Fact]
+    public void The_chain_registers_the_library_and_personalisation_services_with_the_packaged_catalogue()
+    {
+        var resolver = GameApplication.BuildRegistrationChain(new DependencyResolver());
+        foreach (var key in new[] { typeof(ILocalLevelManager), typeof(ILocalSongManager), typeof(ICharacterManager), typeof(IBackgroundSceneManager), typeof(IThemeManager), typeof(IBGMManager) })
+            Assert.True(resolver.ContainsImplementation(key), key.Name);
+    }
+}
