@@ -224,6 +224,19 @@ public class LevelImportTests : IDisposable
         Assert.Equal(new[] { "localFile://Song A", "localFile://Song A (2)" }, imported.Select(r => r.LocalHeadPath).Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    [InlineData("...zip", ".. (1)")]
+    [InlineData(".zip", "0")]
+    [InlineData("  .pec", "0")]
+    public async Task Package_names_that_are_no_folder_of_their_own_are_replaced(string fileName, string folder)
+    {
+        var command = new LevelImportCommand(Packages.Pez(Incoming(fileName)), _world.Resolver);
+        await command.DoAsync();
+        Assert.Equal("localFile://" + folder, command.Level!.Assets);
+        Assert.True(File.Exists(Path.Combine(_world.Locals, folder, "chart.json")));
+        Assert.False(File.Exists(Path.Combine(_world.Folders.PersistentDataPath, "chart.json")));
+    }
+
     [Fact]
     public async Task Imports_started_together_run_one_after_another()
     {
