@@ -1,6 +1,7 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Http;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Data;
@@ -43,6 +44,7 @@ public static partial class GameApplication
         Trace.Add(nameof(PreInitialize));
         var themesConfiguration = ThemesConfiguration.Load();
         var resolver = new DependencyResolver();
+        resolver.AddImplementation(LoadBuildSettings());
         BuildRegistrationChain(resolver, themesConfiguration);
         _dependencyResolver = resolver;
         resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
@@ -54,6 +56,23 @@ public static partial class GameApplication
         InitializeFrames();
         InitializeNetwork();
         System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+    }
+
+    /// <summary>Where the build settings are read from; null looks beside the game.</summary>
+    public static string? BuildSettingsPath { get; set; }
+
+    private static BuildSettings LoadBuildSettings()
+    {
+        try
+        {
+            return BuildSettings.Load(BuildSettingsPath);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // a broken settings file keeps the online features off rather than stopping the game
+            new EngineLog().Error("Build settings could not be read:", e.Message);
+            return BuildSettings.Empty;
+        }
     }
 
     /// <summary>The registration chain: each subsystem adds its Use functions here, in this order.</summary>
@@ -72,7 +91,7 @@ public static partial class GameApplication
         // UseStringLoader
         // UseSpriteLoader
         // UseZipLoader
-        // UseEngineHttpClient
+        resolver.UseEngineHttpClient();
         resolver.UseEnginePathResolver();
         // UseNexmoraSdk
         // UseTapTapSdk
