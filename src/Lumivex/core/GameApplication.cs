@@ -1,11 +1,14 @@
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Http;
+using Lumivex.Core.Import;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
+using Lumivex.Models;
 using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
@@ -48,6 +51,7 @@ public static partial class GameApplication
         Trace.Add(nameof(PreInitialize));
         var themesConfiguration = ThemesConfiguration.Load();
         var resolver = new DependencyResolver();
+        resolver.AddImplementation(LoadBuildSettings());
         BuildRegistrationChain(resolver, themesConfiguration);
         _dependencyResolver = resolver;
         resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
@@ -61,6 +65,23 @@ public static partial class GameApplication
         System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
     }
 
+    /// <summary>Where the build settings are read from; null looks beside the game.</summary>
+    public static string? BuildSettingsPath { get; set; }
+
+    private static BuildSettings LoadBuildSettings()
+    {
+        try
+        {
+            return BuildSettings.Load(BuildSettingsPath);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // a broken settings file keeps the online features off rather than stopping the game
+            new EngineLog().Error("Build settings could not be read:", e.Message);
+            return BuildSettings.Empty;
+        }
+    }
+
     /// <summary>The registration chain: each subsystem adds its Use functions here, in this order.</summary>
     internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver) =>
         BuildRegistrationChain(resolver, ThemesConfiguration.Load());
@@ -68,7 +89,7 @@ public static partial class GameApplication
     internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver, ThemesConfiguration themesConfiguration)
     {
         resolver.UseEngineLogger();
-        // UseDefaultCacheManager
+        resolver.UseDefaultCacheManager();
         // UseTextureLoader
         // UseImageAssetLoader
         // UseAudioClipLoader
@@ -77,7 +98,7 @@ public static partial class GameApplication
         // UseStringLoader
         // UseSpriteLoader
         // UseZipLoader
-        // UseEngineHttpClient
+        resolver.UseEngineHttpClient();
         resolver.UseEnginePathResolver();
         // UseNexmoraSdk
         // UseTapTapSdk
@@ -91,10 +112,10 @@ public static partial class GameApplication
         resolver.UseDefaultThemeManagers(themesConfiguration);
         resolver.UseLocalLevelManager();
         resolver.UseLocalSongManager();
-        // UseLevelImportManager
+        resolver.UseLevelImportManager();
         resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext
-        // UseDefaultFileStorageManager
+        resolver.UseDefaultFileStorageManager();
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
@@ -167,12 +188,15 @@ public static partial class GameApplication
     {
         Trace.Add(nameof(PostInitialize));
         var engine = Engine.Current;
+        if (engine != null)
+        {
+            var template = Templates.Load(GlobalSingletonsTemplate.Path) ?? GlobalSingletonsTemplate.Register();
+            GlobalSingletons = engine.Instantiate(template);
+            engine.Scenes.KeepAlive(GlobalSingletons);
+        }
+        NativeInterface.Initialize();
         if (engine == null)
             return; // no host runs the hooks: nothing to apply the display settings to
-
-        var template = Templates.Load(GlobalSingletonsTemplate.Path) ?? GlobalSingletonsTemplate.Register();
-        GlobalSingletons = engine.Instantiate(template);
-        engine.Scenes.KeepAlive(GlobalSingletons);
 
         var settings = GlobalSettings.CurrentSettings;
         var display = engine.Display;
