@@ -14,6 +14,12 @@ using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
 using System.Globalization;
+using Lumivex.Core.Account;
+using Lumivex.Gameplay;
+using Lumivex.GameUI.Framework.Globalization.Types;
+using Lumivex.Global.Configuration;
+using Lumivex.Global.Configuration.Manager;
+using Lumivex.Platform.Audio;
 
 namespace Lumivex;
 
@@ -195,27 +201,92 @@ public static partial class GameApplication
             engine.Scenes.KeepAlive(GlobalSingletons);
         }
         NativeInterface.Initialize();
-        if (engine == null)
-            return; // no host runs the hooks: nothing to apply the display settings to
 
         var settings = GlobalSettings.CurrentSettings;
-        var display = engine.Display;
-        var device = engine.DeviceInfo;
-        display.TargetFrameRate = settings.FrameRate;
-        EngineDebug.Log(string.Format(CultureInfo.InvariantCulture, "Use refresh rate: {0}", display.TargetFrameRate));
-        display.SetQualityLevel(settings.Quality);
-        EngineDebug.Log("Use quality settings: " + display.QualityName);
-        settings.OriginWidth = device.ScreenWidth;
-        settings.OriginHeight = device.ScreenHeight;
-        var (renderWidth, renderHeight) = ComputeRenderResolution(settings.Quality, device.ScreenWidth, device.ScreenHeight);
-        display.SetResolution(renderWidth, renderHeight, true);
-        display.AllowedOrientations = ScreenOrientations.Landscape;
-        display.SleepTimeout = SleepTimeouts.NeverSleep;
+        if (engine != null)
+        {
+            var display = engine.Display;
+            var device = engine.DeviceInfo;
+            display.TargetFrameRate = settings.FrameRate;
+            EngineDebug.Log(string.Format(CultureInfo.InvariantCulture, "Use refresh rate: {0}", display.TargetFrameRate));
+            display.SetQualityLevel(settings.Quality);
+            EngineDebug.Log("Use quality settings: " + display.QualityName);
+            settings.OriginWidth = device.ScreenWidth;
+            settings.OriginHeight = device.ScreenHeight;
+            var (renderWidth, renderHeight) = ComputeRenderResolution(settings.Quality, device.ScreenWidth, device.ScreenHeight);
+            display.SetResolution(renderWidth, renderHeight, true);
+        }
+
+        var configuration = DependencyResolver.GetImplementation<IConfiguration>();
+        if (!configuration.Has(PrivacyAgreedConfigKey))
+            settings.CurrentLanguage = LanguageFromCulture(CultureInfo.CurrentUICulture);
+
+        if (engine != null)
+        {
+            engine.Display.AllowedOrientations = ScreenOrientations.Landscape;
+            engine.Display.SleepTimeout = SleepTimeouts.NeverSleep;
+
+            // the audio device opens here, with the player's buffer size
+            var audio = AudioSettings.GetConfiguration();
+            audio.DspBufferSize = settings.DSPBufferSize;
+            AudioSettings.Reset(audio);
+        }
+        HitSoundManager.Init();
+
+        EngineDebug.Log("Init DSP Buffer to " + AudioSystem.Configuration.DspBufferSize);
+        var folders = EngineFolders.Current;
+        EngineDebug.Log(folders.PersistentDataPath);
+        EngineDebug.Log(folders.TemporaryCachePath);
+        EngineDebug.Log(folders.StreamingAssetsPath);
+        EngineDebug.Log("Supports async GPU readback: False");
+
+        InitializeConfiguration();
+    }
+
+    private static void InitializeConfiguration()
+    {
+        GlobalConfigurationCache.Initialize();
+        var manager = DependencyResolver.GetImplementation<IConfigurationManager>();
+        if (manager is DevelopmentConfigurationManager)
+        {
+            if (Engine.Current is { } engine)
+            {
+                var updater = new Node("ConfigurationUpdater");
+                engine.Scenes.KeepAlive(updater);
+            }
+            var resolver = (DependencyResolver)DependencyResolver;
+            resolver.UseOfflineAccountContext();
+            resolver.AddImplementation<IAccountContext>(new OfflineAccountContext(resolver));
+        }
+    }
+
+    /// <summary>
+    /// The display language for a system language: Japanese and the two Chinese scripts map to
+    /// themselves, anything else (Chinese without a script included) to English.
+    /// </summary>
+    public static DisplayLanguage LanguageFromCulture(CultureInfo culture)
+    {
+        for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
+        {
+            switch (c.Name)
+            {
+                case "ja":
+                    return DisplayLanguage.Japanese;
+                case "zh-Hans":
+                    return DisplayLanguage.SimplifiedChinese;
+                case "zh-Hant":
+                    return DisplayLanguage.TraditionalChinese;
+            }
+        }
+        return DisplayLanguage.English;
     }
 
     public static void AfterStart()
     {
         Trace.Add(nameof(AfterStart));
+        var manager = DependencyResolver.GetImplementation<IConfigurationManager>();
+        if (manager is DevelopmentConfigurationManager development)
+            EngineDebug.LogWarning("[warning] development runtime configuration enabled. configuration file path: " + development.StoragePath);
     }
 
     /// <summary>

@@ -19,6 +19,10 @@ public class PostInitializeTests
         GlobalSettings.CurrentSettings = new GlobalSettings { FrameRate = 60, Quality = 0 };
         var scene = "Tests/PostInitialize/" + Guid.NewGuid().ToString("N");
         SceneCatalog.Register(scene, _ => { });
+        var resolver = new Lumivex.Core.Framework.DependencyResolver();
+        resolver.AddImplementation<Lumivex.Core.Configuration.IConfiguration>(new Lumivex.Core.Configuration.MemoryConfiguration());
+        Lumivex.Global.Extensions.UseProductConfigurationManager(resolver);
+        GameApplication.SetDependencyResolverForTests(resolver);
         try
         {
             using var host = new HeadlessHost(new HostOptions
@@ -48,6 +52,8 @@ public class PostInitializeTests
         {
             EngineDebug.LogHandler = previousHandler;
             GlobalSettings.CurrentSettings = previousSettings;
+            GameApplication.ResetForTests();
+            Lumivex.Platform.Audio.AudioSystem.Shutdown();
         }
     }
 }
