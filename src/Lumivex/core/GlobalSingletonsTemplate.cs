@@ -1,4 +1,5 @@
 using Lumivex.ErrorReporting;
+using Lumivex.Framework;
 using Lumivex.Platform.Scenes;
 
 namespace Lumivex;
@@ -17,6 +18,21 @@ public static class GlobalSingletonsTemplate
     {
         var root = new Node(Path);
         root.AddComponent<ErrorReportingComponent>();
+        AddEventBus(root);
         return root;
+    }
+
+    /// <summary>The UI task bus with its busy overlay and fail screen, each on a node of its own.</summary>
+    public static EventBus AddEventBus(Node root)
+    {
+        var busy = new Node("BusyScreen", root).AddComponent<NormalBusyScreen>();
+        var fail = new Node("FailScreen", root).AddComponent<NormalFailScreen>();
+        var node = new Node("EventBus", root);
+        var configuration = node.AddComponent<EventBusConfiguration>();
+        configuration.busyScreen = busy;
+        configuration.failScreen = fail;
+        var bus = node.AddComponent<EventBus>();
+        bus.configuration = configuration;
+        return bus;
     }
 }
