@@ -1,4 +1,6 @@
+using System.Runtime.ExceptionServices;
 using Lumivex.Platform.Diagnostics;
+using Lumivex.Platform.Hosting;
 
 namespace Lumivex.Framework;
 
@@ -60,16 +62,27 @@ public static class EventBusExtensions
         Observe(task.AsTask());
     }
 
-    // async void: a failure is rethrown on the caller's context (the frame thread), which logs it
-    private static async void Observe(Task task)
+    // the failure is rethrown on the frame thread's context, whose pump logs it as unhandled
+    private static void Observe(Task task)
     {
-        try
-        {
-            await task;
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        var context = Engine.Current?.SynchronizationContext ?? SynchronizationContext.Current;
+        task.ContinueWith(
+            static (t, state) =>
+            {
+                var aggregate = t.Exception!;
+                var error = aggregate.InnerExceptions.Count > 0 ? aggregate.InnerExceptions[0] : aggregate;
+                if (error is OperationCanceledException)
+                    return;
+                var rethrow = ExceptionDispatchInfo.Capture(error);
+                if (state is SynchronizationContext ctx)
+                    ctx.Post(static e => ((ExceptionDispatchInfo)e!).Throw(), rethrow);
+                else
+                    EngineDebug.LogException(error);
+            },
+            context,
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 }
 
