@@ -184,6 +184,7 @@ public class TransitionalValueFloat : TransitionalValue<float>
             {
                 TransitionTweens.CheckCancelled(tween, token, manager);
                 manager.RegisterAdd();
+                TransitionTweens.StopWhenCancelled(tween, token, manager);
                 config.OnStart?.Invoke();
             });
             tween.OnUpdate(() => TransitionTweens.CheckCancelled(tween, token, manager));
@@ -213,6 +214,7 @@ public class TransitionalValueVector3 : TransitionalValue<Vector3>
             {
                 TransitionTweens.CheckCancelled(tween, token, manager);
                 manager.RegisterAdd();
+                TransitionTweens.StopWhenCancelled(tween, token, manager);
             });
             tween.OnUpdate(() => TransitionTweens.CheckCancelled(tween, token, manager));
             tween.OnComplete(manager.RegisterRemove);
@@ -265,6 +267,8 @@ public static class Extensions
             {
                 if (token.IsCancellationRequested)
                     tween.Kill();
+                else
+                    TransitionTweens.StopWhenCancelled(tween, token, null);
             });
             tween.OnUpdate(() =>
             {
@@ -282,6 +286,24 @@ internal static class TransitionTweens
         tween.SetEase(ease).SetDelay(delay).SetLoops(loop);
         if (curve != null)
             tween.SetEase(curve.Evaluate);
+    }
+
+    /// <summary>
+    /// Once started, a transition stops the moment its token is cancelled, so it cannot write over a
+    /// value set meanwhile (the check after each update would let it write once more).
+    /// </summary>
+    public static void StopWhenCancelled(Tween tween, CancellationToken token, TransitionalValueManager? manager)
+    {
+        if (!tween.IsActive || !token.CanBeCanceled)
+            return;
+        var registration = token.Register(() =>
+        {
+            if (!tween.IsActive)
+                return;
+            tween.Kill();
+            manager?.RegisterRemove();
+        });
+        tween.OnKill(registration.Dispose);
     }
 
     /// <summary>A cancelled transition stops where it is, without completing, and counts itself down.</summary>
