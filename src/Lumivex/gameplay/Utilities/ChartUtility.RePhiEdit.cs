@@ -286,8 +286,7 @@ public static partial class ChartUtility
                     EndEasingRange = e.easingRight,
                 };
             }
-            CoreUtils.FastSort<EventData>(result);
-            return result;
+            return SortedCopy(result);
         }
 
         private EventDataText[] TextEvents(List<RpeChartData.RpeTextEvent?>? events, string where)
@@ -310,8 +309,18 @@ public static partial class ChartUtility
                     EndEasingRange = e.easingRight,
                 };
             }
-            CoreUtils.FastSort<EventData>(result);
-            return result;
+            return SortedCopy(result);
+        }
+
+        // sorted by start, then end time; the sort works on the base type (a covariant array cannot be spanned)
+        private static T[] SortedCopy<T>(T[] events) where T : EventData
+        {
+            var sorted = new EventData[events.Length];
+            events.CopyTo(sorted, 0);
+            CoreUtils.FastSort(sorted);
+            for (var k = 0; k < sorted.Length; k++)
+                events[k] = (T)sorted[k];
+            return events;
         }
 
         private static ControlNoteData[]? Controls<T>(List<T?>? points, string where) where T : RpeChartData.RpeNoteControl
