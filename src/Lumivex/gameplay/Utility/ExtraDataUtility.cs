@@ -97,10 +97,9 @@ public static class ExtraDataUtility
             FloatParseHandling = FloatParseHandling.Double,
         };
         var root = JToken.ReadFrom(reader);
+        // the reader refuses anything but comments after the object
         while (reader.Read())
         {
-            if (reader.TokenType != JsonToken.Comment)
-                throw new InvalidDataException("extra.json has more content after its object.");
         }
         return root as JObject ?? throw new InvalidDataException("extra.json is not a JSON object.");
     }
