@@ -185,7 +185,7 @@ public static class ExtraDataUtility
         return VarsProcessorUtility.ArrayToColor(value, false);
     }
 
-    /// <summary>A beat triple [whole, numerator, denominator] of the file; shorter ones are refused.</summary>
+    /// <summary>A beat triple [whole, numerator, denominator] of the file; shorter ones and non-numbers are refused.</summary>
     public static BeatTimeWrapper AsBeatTimeWrapper(float[] beatTime)
     {
         if (beatTime is not { Length: >= 3 })
@@ -193,6 +193,12 @@ public static class ExtraDataUtility
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
                 $"A beat of extra.json must be [whole, numerator, denominator], not {beatTime?.Length ?? 0} number(s)."));
         }
-        return new BeatTimeWrapper { BeatTime = beatTime };
+        // as in charts, a zero denominator means the whole beat (its time would not be finite)
+        if (beatTime[2] == 0)
+            beatTime = [beatTime[0], 0, 1];
+        var wrapper = new BeatTimeWrapper { BeatTime = beatTime };
+        if (float.IsNaN(wrapper.GetFloatBeatTime()))
+            throw new InvalidDataException("A beat of extra.json is not a number.");
+        return wrapper;
     }
 }

@@ -188,6 +188,9 @@ public class ExtraDataUtilityTests
         Assert.Equal(new Color(0, 0, 1, 1), ((ColorVarsData)vars.Data["b"]!).Value);
         Assert.Equal(10, ExtraDataUtility.SupportedShaderNames.Length);
         Assert.Equal(1.5f, ExtraDataUtility.AsBeatTimeWrapper([1, 1, 2]).GetTime(bpm, 0));
+        Assert.Equal(3f, ExtraDataUtility.AsBeatTimeWrapper([3, 0, 0]).GetTime(bpm, 0));
+        Assert.Equal(3f, ExtraDataUtility.AsBeatTimeWrapper([3, 1, 0]).GetTime(bpm, 0));
+        Assert.Throws<InvalidDataException>(() => ExtraDataUtility.AsBeatTimeWrapper([float.NaN, 0, 1]));
     }
 
     [Fact]
