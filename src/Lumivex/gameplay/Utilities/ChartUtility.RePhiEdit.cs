@@ -25,7 +25,40 @@ public static partial class ChartUtility
         MissingMemberHandling = MissingMemberHandling.Ignore,
         // a null keeps the record's default
         NullValueHandling = NullValueHandling.Ignore,
+        Converters = [new WholeNumberConverter()],
     };
+
+    /// <summary>Whole numbers also when a tool writes them as 2.0 or "2"; a fraction is refused.</summary>
+    private sealed class WholeNumberConverter : JsonConverter<int>
+    {
+        public override bool CanWrite => false;
+
+        public override int ReadJson(JsonReader reader, Type objectType, int existingValue, bool hasExistingValue, JsonSerializer serializer)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonToken.Integer:
+                    return checked((int)System.Convert.ToInt64(reader.Value, CultureInfo.InvariantCulture));
+                case JsonToken.Float:
+                    return Whole(System.Convert.ToDouble(reader.Value, CultureInfo.InvariantCulture), reader);
+                case JsonToken.String when double.TryParse((string)reader.Value!, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed):
+                    return Whole(parsed, reader);
+                case JsonToken.Boolean:
+                    return (bool)reader.Value! ? 1 : 0;
+                default:
+                    throw new JsonSerializationException(Invariant($"Expected a whole number, not {reader.TokenType} \"{reader.Value}\". Path '{reader.Path}'."));
+            }
+        }
+
+        private static int Whole(double value, JsonReader reader)
+        {
+            if (value != Math.Floor(value) || value < int.MinValue || value > int.MaxValue)
+                throw new JsonSerializationException(Invariant($"Expected a whole number, not {value}. Path '{reader.Path}'."));
+            return (int)value;
+        }
+
+        public override void WriteJson(JsonWriter writer, int value, JsonSerializer serializer) => throw new NotSupportedException();
+    }
 
     /// <summary>Reads a RePhiEdit JSON chart into the model; the post-passes are left to the caller.</summary>
     public static partial ChartData ReadRePhiEditChart(string json)

@@ -219,6 +219,22 @@ public class ReadRePhiEditChartTests
     }
 
     [Fact]
+    public void Whole_numbers_written_as_decimals_texts_or_flags_still_read()
+    {
+        var chart = Read("""
+            { "BPMList": [ { "bpm": "120", "startTime": [0.0, "0", 1] } ], "META": { "offset": "-20" },
+              "judgeLineList": [ { "father": -1.0, "isCover": false, "Texture": 5, "notes": [
+                { "type": 2.0, "above": true, "startTime": [1.0, 1, 2], "endTime": ["2", 0, 1], "isFake": "false" } ] } ] }
+            """);
+
+        Assert.Equal(-20, chart.ChartMetaData.OffsetMilliseconds);
+        var line = chart.JudgementLineData![0];
+        Assert.Equal((-1, false, "5"), (line.FatherLineIndex, line.IsCover, line.CustomImageKey));
+        var note = line.NoteData![0];
+        Assert.Equal((NoteType.Hold, NoteDirection.Above, 0.75f, 0.25f, false), (note.NoteType, note.NoteDirection, note.HitTime, note.HoldTime, note.IsFake));
+    }
+
+    [Fact]
     public void An_empty_tempo_list_is_allowed_while_nothing_needs_a_time()
     {
         var chart = Read("""{ "BPMList": [], "META": { "offset": 3 }, "judgeLineList": [ { "notes": [], "eventLayers": [ { } ] } ] }""");
@@ -268,7 +284,9 @@ public class ReadRePhiEditChartTests
     {
         { "broken JSON", "{ \"BPMList\": [", "not readable" },
         { "text for a number", """{ "BPMList": [ { "bpm": "fast", "startTime": [0, 0, 1] } ], "META": {}, "judgeLineList": [] }""", "not readable" },
-        { "fractional beat", "{" + Head + """, "judgeLineList": [ { "notes": [ { "startTime": [1.5, 0, 1], "endTime": [1, 0, 1] } ] } ] }""", "not readable" },
+        { "fractional beat", "{" + Head + """, "judgeLineList": [ { "notes": [ { "startTime": [1.5, 0, 1], "endTime": [1, 0, 1] } ] } ] }""", "Expected a whole number, not 1.5. Path 'judgeLineList[0].notes[0].startTime[0]'" },
+        { "text for a whole number", "{" + Head + """, "judgeLineList": [ { "zOrder": "top" } ] }""", "Expected a whole number, not String \"top\"" },
+        { "whole number too large", "{" + Head + """, "judgeLineList": [ { "zOrder": 1e12 } ] }""", "Expected a whole number, not 1000000000000" },
         { "trailing content", "{" + Head + """, "judgeLineList": [] } {}""", "not readable" },
         { "a JSON array", "[]", "not readable" },
         { "no META", """{ "BPMList": [], "judgeLineList": [] }""", "no \"META\"" },
