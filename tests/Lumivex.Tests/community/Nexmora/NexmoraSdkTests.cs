@@ -41,6 +41,11 @@ public sealed class NexmoraSdkTests : IClassFixture<CommunityTestService>, IDisp
         var stored = _harness.StoredText!;
         foreach (var secret in new[] { firstSession.AccessToken, firstSession.RefreshToken, C.AliceName, "RefreshToken", "userName" })
             Assert.DoesNotContain(secret, stored);
+        var opened = Newtonsoft.Json.Linq.JObject.Parse(new AuthenticationCipher(_harness.KeyFile)
+            .Decrypt(_harness.Configuration.Read<string>(NexmoraSdk.AuthInfoConfigKey)!, NexmoraSdk.AuthInfoConfigKey));
+        Assert.Equal(new[] { "RefreshToken", "AccessToken", "UserModel", "UseTapTap" }, opened.Properties().Select(p => p.Name));
+        Assert.Equal(firstSession.RefreshToken, (string?)opened["RefreshToken"]);
+        Assert.Equal(C.AliceName, (string?)opened["UserModel"]!["userName"]);
 
         var resumed = _harness.Restart();
         Assert.Null(resumed.Request.AccessToken);
