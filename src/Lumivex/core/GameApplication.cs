@@ -2,11 +2,25 @@ using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
+using Lumivex.Core.Import;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
+using Lumivex.Models;
+using Lumivex.Platform.Device;
+using Lumivex.Platform.Diagnostics;
+using Lumivex.Platform.Hosting;
+using Lumivex.Platform.Scenes;
+using System.Globalization;
+using Lumivex.Core.Account;
+using Lumivex.Gameplay;
+using Lumivex.GameUI.Framework.Globalization.Types;
+using Lumivex.Global.Configuration;
+using Lumivex.Global.Configuration.Manager;
+using Lumivex.Platform.Audio;
 
 namespace Lumivex;
 
@@ -49,6 +63,7 @@ public static partial class GameApplication
         _dependencyResolver = resolver;
         resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
         resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        resolver.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
         resolver.UseProductConfigurationManager();
         InitializeBuiltinResources();
@@ -82,7 +97,7 @@ public static partial class GameApplication
     internal static DependencyResolver BuildRegistrationChain(DependencyResolver resolver, ThemesConfiguration themesConfiguration)
     {
         resolver.UseEngineLogger();
-        // UseDefaultCacheManager
+        resolver.UseDefaultCacheManager();
         // UseTextureLoader
         // UseImageAssetLoader
         // UseAudioClipLoader
@@ -93,7 +108,7 @@ public static partial class GameApplication
         // UseZipLoader
         resolver.UseEngineHttpClient();
         resolver.UseEnginePathResolver();
-        // UseNexmoraSdk
+        resolver.UseNexmoraSdk();
         // UseTapTapSdk
         // UseAntiAddictionSdk
         resolver.UseDatabaseConfiguration();
@@ -105,10 +120,10 @@ public static partial class GameApplication
         resolver.UseDefaultThemeManagers(themesConfiguration);
         resolver.UseLocalLevelManager();
         resolver.UseLocalSongManager();
-        // UseLevelImportManager
+        resolver.UseLevelImportManager();
         resolver.UsePlatformLocalFilePathResolver();
         // UseOnlineAccountContext
-        // UseDefaultFileStorageManager
+        resolver.UseDefaultFileStorageManager();
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
@@ -128,7 +143,8 @@ public static partial class GameApplication
         if (configuration.Has(PrivacyAgreedConfigKey))
         {
             log.Log("Eula has been agreed, initialize sdks");
-            // the community, game-store and anti-addiction SDKs are initialised here once they exist
+            resolver.GetImplementation<INexmoraSdk>().Initialize();
+            // the game-store and anti-addiction SDKs are initialised here once they exist
         }
         else
         {
@@ -174,14 +190,106 @@ public static partial class GameApplication
         // the account context and its tenants are registered here once they exist
     }
 
+    /// <summary>The instance of the "GlobalSingletons" template, kept alive across scene loads.</summary>
+    public static Node? GlobalSingletons { get; private set; }
+
     public static void PostInitialize()
     {
         Trace.Add(nameof(PostInitialize));
+        var engine = Engine.Current;
+        if (engine != null)
+        {
+            var template = Templates.Load(GlobalSingletonsTemplate.Path) ?? GlobalSingletonsTemplate.Register();
+            GlobalSingletons = engine.Instantiate(template);
+            engine.Scenes.KeepAlive(GlobalSingletons);
+        }
+        NativeInterface.Initialize();
+
+        var settings = GlobalSettings.CurrentSettings;
+        if (engine != null)
+        {
+            var display = engine.Display;
+            var device = engine.DeviceInfo;
+            display.TargetFrameRate = settings.FrameRate;
+            EngineDebug.Log(string.Format(CultureInfo.InvariantCulture, "Use refresh rate: {0}", display.TargetFrameRate));
+            display.SetQualityLevel(settings.Quality);
+            EngineDebug.Log("Use quality settings: " + display.QualityName);
+            settings.OriginWidth = device.ScreenWidth;
+            settings.OriginHeight = device.ScreenHeight;
+            var (renderWidth, renderHeight) = ComputeRenderResolution(settings.Quality, device.ScreenWidth, device.ScreenHeight);
+            display.SetResolution(renderWidth, renderHeight, true);
+        }
+
+        var configuration = DependencyResolver.GetImplementation<IConfiguration>();
+        if (!configuration.Has(PrivacyAgreedConfigKey))
+            settings.CurrentLanguage = LanguageFromCulture(CultureInfo.CurrentUICulture);
+
+        if (engine != null)
+        {
+            engine.Display.AllowedOrientations = ScreenOrientations.Landscape;
+            engine.Display.SleepTimeout = SleepTimeouts.NeverSleep;
+
+            // the audio device opens here, with the player's buffer size
+            var audio = AudioSettings.GetConfiguration();
+            audio.DspBufferSize = settings.DSPBufferSize;
+            AudioSettings.Reset(audio);
+        }
+        HitSoundManager.Init();
+
+        EngineDebug.Log("Init DSP Buffer to " + AudioSystem.Configuration.DspBufferSize);
+        var folders = EngineFolders.Current;
+        EngineDebug.Log(folders.PersistentDataPath);
+        EngineDebug.Log(folders.TemporaryCachePath);
+        EngineDebug.Log(folders.StreamingAssetsPath);
+        EngineDebug.Log("Supports async GPU readback: False");
+
+        InitializeConfiguration();
+    }
+
+    private static void InitializeConfiguration()
+    {
+        GlobalConfigurationCache.Initialize();
+        var manager = DependencyResolver.GetImplementation<IConfigurationManager>();
+        if (manager is DevelopmentConfigurationManager)
+        {
+            if (Engine.Current is { } engine)
+            {
+                var updater = new Node("ConfigurationUpdater");
+                engine.Scenes.KeepAlive(updater);
+            }
+            var resolver = (DependencyResolver)DependencyResolver;
+            resolver.UseOfflineAccountContext();
+            resolver.AddImplementation<IAccountContext>(new OfflineAccountContext(resolver));
+        }
+    }
+
+    /// <summary>
+    /// The display language for a system language: Japanese and the two Chinese scripts map to
+    /// themselves, anything else (Chinese without a script included) to English.
+    /// </summary>
+    public static DisplayLanguage LanguageFromCulture(CultureInfo culture)
+    {
+        for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
+        {
+            switch (c.Name)
+            {
+                case "ja":
+                    return DisplayLanguage.Japanese;
+                case "zh-Hans":
+                    return DisplayLanguage.SimplifiedChinese;
+                case "zh-Hant":
+                    return DisplayLanguage.TraditionalChinese;
+            }
+        }
+        return DisplayLanguage.English;
     }
 
     public static void AfterStart()
     {
         Trace.Add(nameof(AfterStart));
+        var manager = DependencyResolver.GetImplementation<IConfigurationManager>();
+        if (manager is DevelopmentConfigurationManager development)
+            EngineDebug.LogWarning("[warning] development runtime configuration enabled. configuration file path: " + development.StoragePath);
     }
 
     /// <summary>

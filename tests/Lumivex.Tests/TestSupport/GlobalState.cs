@@ -20,3 +20,9 @@ internal static class TestAssemblySetup
         PlayerPrefs.UseFolder(folder);
     }
 }
+
+/// <summary>Tests that swap the engine's log handler run alone, so they never catch another test's lines.</summary>
+[CollectionDefinition("EngineLog", DisableParallelization = true)]
+public sealed class EngineLogCollection
+{
+}

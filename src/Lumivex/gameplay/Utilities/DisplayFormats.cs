@@ -1,0 +1,35 @@
+using System.Globalization;
+using Lumivex.Core.Models.Schemas;
+
+namespace Lumivex.Gameplay.Utilities;
+
+/// <summary>The text forms of a level's difficulty, a score and an accuracy as the play screens show them.</summary>
+public static class DisplayFormats
+{
+    /// <summary>The difficulty text, two blanks and the number; unnumbered levels show "?".</summary>
+    public static string FormatDifficultyLabel(LevelModel level) =>
+        FormatDifficultyLabel(level.DifficultyString, level.DifficultyNumber);
+
+    public static string FormatDifficultyLabel(string? difficultyString, float difficultyNumber)
+    {
+        var number = difficultyNumber is -1f or 0f
+            ? "?"
+            : difficultyNumber.ToString("0.0", CultureInfo.InvariantCulture);
+        var label = (difficultyString ?? string.Empty) + "  " + number;
+        if (!label.Contains("RG", StringComparison.Ordinal) && !label.Contains("NL", StringComparison.Ordinal))
+            return label;
+        // numbered series: "RG  3.0" reads "RG No.3", "NL  1.5" reads "NL No.1-5"
+        return label.Replace(".", "-", StringComparison.Ordinal)
+            .Replace("RG  ", "RG No.", StringComparison.Ordinal)
+            .Replace("NL  ", "NL No.", StringComparison.Ordinal)
+            .Replace("-0", string.Empty, StringComparison.Ordinal);
+    }
+
+    /// <summary>Seven zero-padded digits.</summary>
+    public static string FormatScore(int score) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0000000}", score);
+
+    /// <summary>A fraction 0..1 as a percentage with two decimals, in the player's own number format.</summary>
+    public static string FormatAccuracy(float accuracy) =>
+        string.Format(CultureInfo.CurrentCulture, "{0:P2}", accuracy);
+}
