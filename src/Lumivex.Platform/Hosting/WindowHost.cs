@@ -250,7 +250,7 @@ public sealed unsafe class WindowHost : IDisposable
     public void SaveScreenshot(string path)
     {
         var pixels = ReadPixels(out var w, out var h);
-        ScreenshotPng.Save(path, w, h, pixels);
+        Rendering.PngWriter.Save(path, w, h, 4, pixels);
         EngineDebug.Log("Host: screenshot saved to " + path);
     }
 
