@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumivex.Core;
 using Lumivex.Core.Framework;
 using Lumivex.Platform.Device;
 using Lumivex.Platform.Scenes;
