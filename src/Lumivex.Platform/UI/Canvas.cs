@@ -89,21 +89,37 @@ public sealed class Canvas : Component
     public static List<Canvas> ActiveRootCanvases(Engine? engine = null)
     {
         var list = new List<Canvas>();
-        foreach (var c in Live)
-            if (c.IsActiveAndEnabled && (engine == null || c.Engine == engine) && c.IsRootCanvas)
-                list.Add(c);
+        lock (Live)
+        {
+            foreach (var c in Live)
+                if (c.IsActiveAndEnabled && (engine == null || c.Engine == engine) && c.IsRootCanvas)
+                    list.Add(c);
+        }
         // stable: equal orders keep the order they were enabled in
         return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
     /// <summary>The first active canvas in the loaded scenes, or null.</summary>
-    public static Canvas? FindFirst(Engine? engine = null) => Live.FirstOrDefault(c => c.IsActiveAndEnabled && (engine == null || c.Engine == engine));
+    public static Canvas? FindFirst(Engine? engine = null)
+    {
+        lock (Live)
+            return Live.FirstOrDefault(c => c.IsActiveAndEnabled && (engine == null || c.Engine == engine));
+    }
 
     protected override void Awake() => Node.GetRectTransform();
 
-    protected override void OnEnable() => Live.Add(this);
+    // engines of parallel tests share the list
+    protected override void OnEnable()
+    {
+        lock (Live)
+            Live.Add(this);
+    }
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable()
+    {
+        lock (Live)
+            Live.Remove(this);
+    }
 
     /// <summary>The scale for a screen size.</summary>
     public float ComputeScale(Vector2 screen)

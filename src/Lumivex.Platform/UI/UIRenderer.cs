@@ -52,6 +52,9 @@ public static class UIResources
 
     public static GlyphAtlas Atlas { get; } = new();
 
+    /// <summary>The window's graphics device once a renderer exists (textures for sprites are made on it); null headless.</summary>
+    public static GraphicsDevice? Device { get; set; }
+
     /// <summary>The display language's glyph forms for texts without a font of their own.</summary>
     public static FontLanguage Language
     {
@@ -153,6 +156,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         Device = device ?? throw new ArgumentNullException(nameof(device));
         _batch = new SpriteBatch(device);
         _context = new UIDrawContext(_batch);
+        UIResources.Device ??= device;
     }
 
     public GraphicsDevice Device { get; }
