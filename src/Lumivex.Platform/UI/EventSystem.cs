@@ -25,6 +25,9 @@ public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSel
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
 
+/// <summary>One key press or typed text of the frame, in the order they happened, with the modifiers held at that moment.</summary>
+public readonly record struct UIKeyInput(KeyEvent? Key, string? Text, bool Ctrl, bool Shift);
+
 public class BaseEventData(EventSystem eventSystem)
 {
     public EventSystem EventSystem { get; } = eventSystem;
@@ -155,6 +158,11 @@ public sealed class EventSystem : IEngineSubsystem
     private bool _selecting;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _mouseSeen;
+    private readonly List<UIKeyInput> _frameInput = [];
+    private readonly HashSet<Key> _heldModifiers = [];
+    private Action<KeyEvent>? _onKey;
+    private Action<string>? _onText;
+    private Action<bool>? _onFocus;
 
     /// <summary>Movement (pixels) before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -174,16 +182,67 @@ public sealed class EventSystem : IEngineSubsystem
     /// <summary>The text and key input of the frame, for the selected input field.</summary>
     public InputManager? Input => _engine?.Input;
 
-    public void Attach(Engine engine) => _engine = engine;
+    /// <summary>The frame's keys and typed text in order, for the selected control.</summary>
+    public IReadOnlyList<UIKeyInput> FrameInput => _frameInput;
+
+    public void Attach(Engine engine)
+    {
+        _engine = engine;
+        // keys and text arrive as separate lists; their order matters to an edit ("ab", Return)
+        _onKey = OnKey;
+        _onText = t => _frameInput.Add(new UIKeyInput(null, t, Ctrl, Shift));
+        _onFocus = gained =>
+        {
+            if (!gained)
+                _heldModifiers.Clear();
+        };
+        engine.Input.KeyReceived += _onKey;
+        engine.Input.TextReceived += _onText;
+        engine.Input.FocusChanged += _onFocus;
+    }
 
     public void Detach(Engine engine)
     {
+        if (_onKey != null)
+            engine.Input.KeyReceived -= _onKey;
+        if (_onText != null)
+            engine.Input.TextReceived -= _onText;
+        if (_onFocus != null)
+            engine.Input.FocusChanged -= _onFocus;
         _pointers.Clear();
         _selected = null;
         _engine = null;
     }
 
-    public void BeginFrame(Engine engine) => Process(engine);
+    private bool Ctrl => _heldModifiers.Contains(Key.LeftControl) || _heldModifiers.Contains(Key.RightControl)
+                         || _heldModifiers.Contains(Key.LeftMeta) || _heldModifiers.Contains(Key.RightMeta);
+
+    private bool Shift => _heldModifiers.Contains(Key.LeftShift) || _heldModifiers.Contains(Key.RightShift);
+
+    private void OnKey(KeyEvent k)
+    {
+        if (k.Key is Key.LeftControl or Key.RightControl or Key.LeftMeta or Key.RightMeta or Key.LeftShift or Key.RightShift)
+        {
+            if (k.Down)
+                _heldModifiers.Add(k.Key);
+            else
+                _heldModifiers.Remove(k.Key);
+            return;
+        }
+        _frameInput.Add(new UIKeyInput(k, null, Ctrl, Shift));
+    }
+
+    public void BeginFrame(Engine engine)
+    {
+        try
+        {
+            Process(engine);
+        }
+        finally
+        {
+            _frameInput.Clear();
+        }
+    }
 
     /// <summary>The pointer id the controls see for a finger: -1 for the mouse, touches from 0.</summary>
     public static int PointerIdOf(int fingerId) => fingerId == 0 ? -1 : fingerId - 1;
@@ -266,9 +325,9 @@ public sealed class EventSystem : IEngineSubsystem
             ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelected);
             if (!data.Used && CurrentSelected == selected)
             {
-                foreach (var k in input.KeyEvents)
+                foreach (var e in _frameInput)
                 {
-                    if (!k.Down)
+                    if (e.Key is not { Down: true } k)
                         continue;
                     if (k.Key is Key.Return or Key.KeypadEnter)
                         ExecuteEvents.Execute(selected, new BaseEventData(this), ExecuteEvents.Submit);

@@ -334,24 +334,18 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (!_focused)
             return;
-        var input = eventData.EventSystem.Input;
-        if (input == null)
-            return;
-        var ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKey(Key.LeftMeta) || input.GetKey(Key.RightMeta);
-        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        foreach (var k in input.KeyEvents)
+        foreach (var e in eventData.EventSystem.FrameInput)
         {
-            if (!k.Down)
-                continue;
-            if (!HandleKey(k.Key, ctrl, shift))
+            if (e.Key is { Down: true } k)
             {
-                eventData.Use();
-                return; // the edit ended
+                if (!HandleKey(k.Key, e.Ctrl, e.Shift))
+                    break; // the edit ended
+            }
+            else if (e.Text != null && !e.Ctrl)
+            {
+                Insert(e.Text);
             }
         }
-        if (!ctrl)
-            foreach (var t in input.TextInput)
-                Insert(t);
         eventData.Use();
     }
 
