@@ -94,6 +94,8 @@ public static partial class ChartUtility
         if (chart.BpmGroupData == null)
             throw new InvalidDataException("The chart has no tempo list (\"b\").");
         CheckNoMissingEntries(chart);
+        if (chart.JudgementLineData != null)
+            CheckNoFatherCycle(chart.JudgementLineData, "f");
         GameplayUtility.Init(chart.BpmGroupData);
         ReadUnknownNoteTypesAsTaps(chart);
         return chart;
