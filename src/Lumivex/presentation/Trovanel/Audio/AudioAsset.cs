@@ -108,7 +108,7 @@ public abstract class AudioDecoder : IDisposable
         return AudioClip.Create(name, length, channels, SampleRate, stream, AudioClipRead, AudioClipSeek);
     }
 
-    private void AudioClipRead(float[] data)
+    internal void AudioClipRead(float[] data)
     {
         lock (this)
         {
