@@ -55,11 +55,11 @@ public class ImageAssetTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
 
         NativeState.Fail("only on this thread");
-        var other = await Task.Run(() => Interop.Trovanel_HasError());
-        Assert.False(other);
+        var other = Task.Run(() => Interop.Trovanel_HasError());
         Assert.Throws<NativeException>(NativeException.ThrowIfNeeded);
         NativeState.Clear();
         NativeException.ThrowIfNeeded();
+        Assert.False(await other);
     }
 
     [Fact]
