@@ -5,6 +5,7 @@ using Lumivex.Core.Http;
 using Lumivex.Core.Import;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Global;
@@ -64,6 +65,7 @@ public static partial class GameApplication
         _dependencyResolver = resolver;
         resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
         resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        resolver.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
         resolver.UseProductConfigurationManager();
         InitializeBuiltinResources();
@@ -108,7 +110,7 @@ public static partial class GameApplication
         resolver.UseZipLoader();
         resolver.UseEngineHttpClient();
         resolver.UseEnginePathResolver();
-        // UseNexmoraSdk
+        resolver.UseNexmoraSdk();
         // UseTapTapSdk
         // UseAntiAddictionSdk
         resolver.UseDatabaseConfiguration();
@@ -143,7 +145,8 @@ public static partial class GameApplication
         if (configuration.Has(PrivacyAgreedConfigKey))
         {
             log.Log("Eula has been agreed, initialize sdks");
-            // the community, game-store and anti-addiction SDKs are initialised here once they exist
+            resolver.GetImplementation<INexmoraSdk>().Initialize();
+            // the game-store and anti-addiction SDKs are initialised here once they exist
         }
         else
         {

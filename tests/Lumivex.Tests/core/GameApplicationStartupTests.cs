@@ -1,6 +1,9 @@
 using System.Globalization;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Http;
+using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Global;
@@ -53,6 +56,15 @@ public class GameApplicationStartupTests
     public void EulaDecidesWhetherSdksStartAndLanguageFollowsTheSystem()
     {
         var (resolver, log, configuration) = Registry();
+        using var folder = new TempFolder();
+        var sdksBuilt = 0;
+        resolver.UseEngineHttpClient();
+        resolver.AddImplementation<IPathResolver>(new FakePathResolver(folder.Path));
+        resolver.AddImplementationCreator<INexmoraSdk>(r =>
+        {
+            sdksBuilt++;
+            return new NexmoraSdk(r);
+        });
         var previousCulture = CultureInfo.CurrentUICulture;
         GameApplication.SetDependencyResolverForTests(resolver);
         GlobalSettings.ResetCurrentForTests();
@@ -61,6 +73,7 @@ public class GameApplicationStartupTests
             CultureInfo.CurrentUICulture = new CultureInfo("ja-JP");
             GameApplication.InitializeSdks();
             Assert.Contains("Eula has not been agreed", log.Lines);
+            Assert.Equal(0, sdksBuilt);
             GameApplication.PostInitialize();
             Assert.Equal(DisplayLanguage.Japanese, GlobalSettings.CurrentSettings.CurrentLanguage);
 
@@ -70,6 +83,7 @@ public class GameApplicationStartupTests
             log.Lines.Clear();
             GameApplication.InitializeSdks();
             Assert.Contains("Eula has been agreed, initialize sdks", log.Lines);
+            Assert.Equal(1, sdksBuilt);
             GameApplication.PostInitialize();
             Assert.Equal(DisplayLanguage.TraditionalChinese, GlobalSettings.CurrentSettings.CurrentLanguage);
         }

@@ -1,4 +1,8 @@
+using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
+using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Core;
 
@@ -23,5 +27,22 @@ public class GameApplicationTests
         var resolver = GameApplication.BuildRegistrationChain(new DependencyResolver());
         Assert.True(resolver.ContainsImplementation(typeof(ILog)));
         Assert.IsType<EngineLog>(resolver.GetImplementation<ILog>());
+    }
+
+    [Fact]
+    public void The_chain_registers_the_community_facade_as_a_lazy_creator()
+    {
+        var resolver = GameApplication.BuildRegistrationChain(new DependencyResolver());
+        Assert.True(resolver.ContainsImplementation(typeof(INexmoraSdk)));
+
+        using var folder = new TempFolder();
+        resolver.AddImplementation<IConfiguration>(new MemoryConfiguration());
+        resolver.AddImplementation<IPathResolver>(new FakePathResolver(folder.Path));
+        var sdk = resolver.GetImplementation<INexmoraSdk>();
+        Assert.IsType<NexmoraSdk>(sdk);
+        Assert.Same(sdk, resolver.GetImplementation<INexmoraSdk>());
+        Assert.Null(sdk.GetUser());
+        // nothing is written before the first sign-in, not even the key
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, "public", AuthenticationCipher.KeyFolderName)));
     }
 }
