@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Platforms;
 using Lumivex.Core.Utils;
 using Lumivex.Models;
 using Lumivex.Models.Managers;
@@ -211,18 +212,17 @@ public class ZipLoader : IResourceLoader<ZipArchive>
     private readonly ICacheManager _cacheManager;
     private readonly IFileStorageManager _fileStorageManager;
     private readonly CacheResourcePool<string, ZipArchive> _resourcePool;
+    private readonly ILocalFilePathResolver? _localFilePathResolver;
 
     public ZipLoader(IReadOnlyDependencyResolver resolver)
     {
         _cacheManager = resolver.GetImplementation<ICacheManager>();
         _fileStorageManager = resolver.GetImplementation<IFileStorageManager>();
-        _localFilePathResolver = resolver.ContainsImplementation(typeof(Lumivex.Core.Platforms.ILocalFilePathResolver))
-            ? resolver.GetImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>()
+        _localFilePathResolver = resolver.ContainsImplementation(typeof(ILocalFilePathResolver))
+            ? resolver.GetImplementation<ILocalFilePathResolver>()
             : null;
         _resourcePool = new CacheResourcePool<string, ZipArchive>(CreateZipFileObject);
     }
-
-    private readonly Lumivex.Core.Platforms.ILocalFilePathResolver? _localFilePathResolver;
 
     public Task<ZipArchive> LoadImmutable(string uri) => _resourcePool.GetResource(uri);
 
