@@ -78,7 +78,8 @@ public class DefaultTextureManager : ITextureManager
 
         public async Task<RefCountCell<Texture2D>> GetTexture(ImageVariant variant)
         {
-            if (_pendingRequests.TryGetValue(variant, out var pending))
+            // a request that already failed is not shared: the clean-up may not have run yet
+            if (_pendingRequests.TryGetValue(variant, out var pending) && !(pending.IsFaulted || pending.IsCanceled))
                 return (await pending).Clone();
             if (_loadedTextures.TryGetValue(variant, out var cell) && cell.TryGetValue(out var handle) && !handle.Released)
                 return handle.Clone();
