@@ -21,6 +21,8 @@ using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Global.Configuration;
 using Lumivex.Global.Configuration.Manager;
 using Lumivex.Platform.Audio;
+using Lumivex.ResourceManagement;
+using Lumivex.Framework.Views;
 
 namespace Lumivex;
 
@@ -98,14 +100,14 @@ public static partial class GameApplication
     {
         resolver.UseEngineLogger();
         resolver.UseDefaultCacheManager();
-        // UseTextureLoader
-        // UseImageAssetLoader
-        // UseAudioClipLoader
-        // UseByteArrayLoader
+        resolver.UseTextureLoader();
+        resolver.UseImageAssetLoader();
+        resolver.UseAudioClipLoader();
+        resolver.UseByteArrayLoader();
         resolver.UseSqliteDatabaseContext();
-        // UseStringLoader
-        // UseSpriteLoader
-        // UseZipLoader
+        resolver.UseStringLoader();
+        resolver.UseSpriteLoader();
+        resolver.UseZipLoader();
         resolver.UseEngineHttpClient();
         resolver.UseEnginePathResolver();
         resolver.UseNexmoraSdk();
@@ -113,7 +115,7 @@ public static partial class GameApplication
         // UseAntiAddictionSdk
         resolver.UseDatabaseConfiguration();
         // UseDefaultNavigator
-        // UseDefaultTextureManager
+        resolver.UseDefaultTextureManager();
         // UseEngineDownloader
         // UseDefaultFrameManager
         resolver.UseDefaultCharacterManager(themesConfiguration);

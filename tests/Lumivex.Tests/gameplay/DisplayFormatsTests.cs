@@ -49,8 +49,10 @@ public sealed class DisplayFormatsTests
     [InlineData("en-US", 1f, "100.00%")]
     [InlineData("en-US", 0.965f, "96.50%")]
     [InlineData("en-US", 0.98766f, "98.77%")]
-    [InlineData("de-DE", 0.965f, "96,50 %")]
-    public void Accuracy_is_a_percentage_with_two_decimals_in_the_device_format(string culture, float accuracy, string expected)
+    [InlineData("de-DE", 0.965f, "96.50%")]
+    [InlineData("fr-FR", 0.5f, "50.00%")]
+    [InlineData("ar-SA", 0.9999f, "99.99%")]
+    public void Accuracy_is_a_percentage_with_two_decimals_whatever_the_device_format(string culture, float accuracy, string expected)
     {
         using var _ = new CultureScope(culture);
         Assert.Equal(expected, DisplayFormats.FormatAccuracy(accuracy));

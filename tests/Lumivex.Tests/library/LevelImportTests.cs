@@ -265,7 +265,7 @@ public class LevelImportTests : IDisposable
     {
         var calls = new List<string>();
         var missing = await Assert.ThrowsAsync<ArgumentException>(() => Command(Incoming("nope.zip"), calls).DoAsync());
-        Assert.StartsWith("Invalid file path.", missing.Message);
+        Assert.Equal("Invalid file path.", missing.Message);
         File.WriteAllText(Incoming("broken.zip"), "not a zip");
         await Assert.ThrowsAnyAsync<Exception>(() => Command(Incoming("broken.zip"), calls).DoAsync());
         Assert.Empty(calls);
@@ -408,7 +408,7 @@ public class LevelImportTests : IDisposable
             new LevelModel { Source = ItemSource.External, Chart = "plain/c.json" },
         });
         var failure = await Assert.ThrowsAsync<ArgumentException>(() => _world.Importer.AutoDeleteMetaByLocalScan());
-        Assert.StartsWith("not a valid uri", failure.Message);
+        Assert.Equal("not a valid uri", failure.Message);
         Assert.Equal(2, (await _world.AllAsync<LevelModel>()).Count);
     }
 

@@ -79,6 +79,25 @@ public class MigrationTests : IDisposable
     }
 
     [Fact]
+    public async Task Extra_files_are_matched_by_their_exact_prefix_not_by_a_like_pattern()
+    {
+        var song = new SongModel { Name = "s", Source = ItemSource.Downloaded };
+        await _world.Connection.InsertAsync(song);
+        var level = new LevelModel { SongId = song.Id, Source = ItemSource.Downloaded, Chart = "https://x/c.json", Assets = "chartAsset://1_" };
+        await _world.Connection.InsertAsync(level);
+        await CacheRowAsync("https://x/c.json", "C");
+        await CacheRowAsync("chartAsset://1_/extra.json", "OWN");
+        await CacheRowAsync("CHARTASSET://1_/extra.json", "UPPER");
+        await CacheRowAsync("chartAsset://12/extra.json", "WILDCARD");
+
+        await Migrations.MigrateCacheToFileStorage(_world.Resolver);
+
+        var (stored, cached) = await TablesAsync();
+        Assert.Equal(new[] { "https://x/c.json", "chartAsset://1_/extra.json" }, stored.Select(r => r.Uri));
+        Assert.Equal(new[] { "CHARTASSET://1_/extra.json", "chartAsset://12/extra.json" }, cached.Select(r => r.Uri));
+    }
+
+    [Fact]
     public async Task An_older_copy_in_the_temp_folder_does_not_stop_the_move()
     {
         await CacheRowAsync("https://x/web.png", "WEB");
@@ -137,7 +156,7 @@ public class MigrationTests : IDisposable
         var bad = new LevelModel { Source = ItemSource.External, Chart = "chart.json" };
         await _world.Connection.InsertAllAsync(new[] { good, bad });
         var failure = await Assert.ThrowsAsync<ArgumentException>(() => Migrations.UpdateImportedLevel(_world.Resolver));
-        Assert.StartsWith("not a valid uri", failure.Message);
+        Assert.Equal("not a valid uri", failure.Message);
         Assert.Empty(await _world.AllAsync<ImportedLevelModel>());
         Assert.False(_world.Configuration.Has(Migrations.MigrateUpdateImportedLevel1));
     }

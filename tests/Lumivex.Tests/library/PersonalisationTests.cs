@@ -2,10 +2,13 @@ using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
 using Lumivex.Data;
 using Lumivex.Global;
+using Lumivex.Tests.TestSupport;
 using Newtonsoft.Json;
 
 namespace Lumivex.Tests.Library;
 
+// one test swaps the process-wide localiser
+[Collection(GlobalStateCollection.Name)]
 public class PersonalisationTests
 {
     private readonly MemoryConfiguration _configuration = new();

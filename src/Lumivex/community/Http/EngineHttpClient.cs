@@ -46,7 +46,7 @@ public class EngineHttpClient : IHttpClient
     /// Waits one rendered frame between polls. Without it the poll wakes when the exchange ends or
     /// the cancellation is signalled, which behaves the same without a frame loop.
     /// </summary>
-    public Func<Task>? NextFrame { get; set; }
+    public Func<Task?>? NextFrame { get; set; }
 
     public Task<HttpResponse> SendRequestAsync(HttpRequest request, CancellationToken cancel = default) =>
         SendRequestAsync(request, null, cancel);
@@ -104,8 +104,9 @@ public class EngineHttpClient : IHttpClient
                 await exchange.Completion;
                 cancel.ThrowIfCancellationRequested();
             }
-            if (NextFrame != null)
-                await NextFrame();
+            var frame = NextFrame?.Invoke();
+            if (frame != null)
+                await frame;
             else
                 await Task.WhenAny(exchange.Completion, Task.Delay(Timeout.Infinite, cancel));
         }
@@ -260,9 +261,17 @@ public class EngineHttpClient : IHttpClient
 public static class HttpExtensions
 {
     /// <summary>Adds a lazy creator of <see cref="IHttpClient"/> building an <see cref="EngineHttpClient"/> with default options.</summary>
+    // Polls once per rendered frame on the frame thread; elsewhere (tests, worker threads) it
+    // waits for the exchange itself, which behaves the same.
+    private static Task? WaitOneFrame()
+    {
+        var engine = Lumivex.Platform.Hosting.Engine.Current;
+        return engine != null && engine.IsFrameThread ? Lumivex.Platform.Tasks.FrameTask.Yield() : null;
+    }
+
     public static DependencyResolver UseEngineHttpClient(this DependencyResolver resolver)
     {
-        resolver.AddImplementationCreator<IHttpClient>(static _ => new EngineHttpClient());
+        resolver.AddImplementationCreator<IHttpClient>(static _ => new EngineHttpClient { NextFrame = WaitOneFrame });
         return resolver;
     }
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 
 namespace Lumivex.Core.Http;
@@ -102,8 +101,10 @@ public sealed class HttpExchange
         {
             Error = "Request timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or WebException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // any other failure of the handler still ends the exchange unsuccessfully; an empty
+            // error text would read as success with no status
             Error = string.IsNullOrWhiteSpace(e.Message) ? e.GetType().Name : e.Message;
         }
         finally

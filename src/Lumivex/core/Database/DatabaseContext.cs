@@ -58,6 +58,9 @@ public class DatabaseContext : IDatabaseContext
             try
             {
                 var sync = connection.GetConnection();
+                // The mapping skips its lock on a serialised connection, but SQLite serialises single
+                // calls only: read-then-write steps and transactions of two threads would interleave.
+                sync.SkipLock = false;
                 using (sync.Lock())
                 {
                     foreach (var table in CoreTables)

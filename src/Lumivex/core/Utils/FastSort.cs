@@ -14,7 +14,7 @@ public static partial class Utils
         ArgumentNullException.ThrowIfNull(list);
         switch (list)
         {
-            case T[] array:
+            case T[] array when !IsCovariant(array):
                 SortSpan(array.AsSpan());
                 return list;
             case List<T> growable:
@@ -34,9 +34,20 @@ public static partial class Utils
     public static T[] FastSort<T>(T[] array) where T : IComparable<T>
     {
         ArgumentNullException.ThrowIfNull(array);
+        if (IsCovariant(array))
+        {
+            // a span over a derived-type array seen as T[] cannot be made; sort a copy instead
+            var exact = new T[array.Length];
+            Array.Copy(array, exact, array.Length);
+            SortSpan(exact.AsSpan());
+            Array.Copy(exact, array, exact.Length);
+            return array;
+        }
         SortSpan(array.AsSpan());
         return array;
     }
+
+    private static bool IsCovariant<T>(T[] array) => !typeof(T).IsValueType && array.GetType() != typeof(T[]);
 
     public static List<T> FastSort<T>(List<T> list) where T : IComparable<T>
     {

@@ -26,8 +26,9 @@ public static class StringUtils
     {
         ArgumentNullException.ThrowIfNull(str);
         var index = str.IndexOf(SchemeSeparator, StringComparison.Ordinal);
+        // the message is shown as it stands, so no parameter name is appended to it
         if (index < 0)
-            throw new ArgumentException("not a valid uri", nameof(str));
+            throw new ArgumentException("not a valid uri");
         return str[(index + SchemeSeparator.Length)..];
     }
 

@@ -87,7 +87,7 @@ public static partial class ChartUtility
             var sourceLine = sourceLines[l] ?? throw new InvalidDataException(Invariant($"Judgement line {l} of the RePhiEdit chart is null."));
             lines[l] = reader.Line(sourceLine, l, ref hittable);
         }
-        CheckNoFatherCycle(lines);
+        CheckNoFatherCycle(lines, "father");
         if (reader.ZeroDenominators > 0)
         {
             EngineDebug.LogWarning(Invariant(
@@ -385,7 +385,7 @@ public static partial class ChartUtility
     }
 
     // A line that follows itself, directly or through others, would make the placement loop forever.
-    private static void CheckNoFatherCycle(JudgementLineData[] lines)
+    private static void CheckNoFatherCycle(JudgementLineData[] lines, string key)
     {
         // 0 unvisited, 1 on the current path, 2 known to end at the top level
         var state = new byte[lines.Length];
@@ -400,7 +400,7 @@ public static partial class ChartUtility
             if (current >= 0 && current < lines.Length && state[current] == 1)
             {
                 throw new InvalidDataException(Invariant(
-                    $"Judgement line {current} is its own parent through \"father\" (a parent-line cycle)."));
+                    $"Judgement line {current} is its own parent through \"{key}\" (a parent-line cycle)."));
             }
             // mark the walked path as settled
             current = start;

@@ -94,6 +94,8 @@ public static partial class ChartUtility
         if (chart.BpmGroupData == null)
             throw new InvalidDataException("The chart has no tempo list (\"b\").");
         CheckNoMissingEntries(chart);
+        if (chart.JudgementLineData != null)
+            CheckNoFatherCycle(chart.JudgementLineData, "f");
         GameplayUtility.Init(chart.BpmGroupData);
         ReadUnknownNoteTypesAsTaps(chart);
         return chart;
@@ -264,6 +266,8 @@ public static partial class ChartUtility
     /// Sorts one track and splits its eased events into linear pieces of 0.02 s. Short, linear and Bezier
     /// events stay whole (as linear); events that end before they start are dropped.
     /// </summary>
+    internal const int MaxPiecesPerEvent = 10_000;
+
     public static EventData[] ConvertToLinear(EventData[]? input)
     {
         if (input == null || input.Length == 0)
@@ -286,10 +290,13 @@ public static partial class ChartUtility
                 result.Add(e);
                 continue;
             }
+            // a long eased event (a mistyped beat can make it hours long) is cut into at most
+            // MaxPiecesPerEvent pieces, so one bad number cannot blow up the chart
+            var step = Math.Max(LinearPieceLength, d / MaxPiecesPerEvent);
             var a = s;
-            while (a + LinearPieceLength < end)
+            while (a + step < end)
             {
-                var next = a + LinearPieceLength;
+                var next = a + step;
                 // far out on the time line a float no longer moves by 0.02; finish with one piece
                 if (next <= a)
                     break;

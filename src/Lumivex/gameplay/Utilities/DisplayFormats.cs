@@ -29,7 +29,7 @@ public static class DisplayFormats
     public static string FormatScore(int score) =>
         string.Format(CultureInfo.InvariantCulture, "{0:0000000}", score);
 
-    /// <summary>A fraction 0..1 as a percentage with two decimals, in the player's own number format.</summary>
+    /// <summary>A fraction 0..1 as a percentage with two decimals, "96.50%", whatever the machine's locale.</summary>
     public static string FormatAccuracy(float accuracy) =>
-        string.Format(CultureInfo.CurrentCulture, "{0:P2}", accuracy);
+        accuracy.ToString("0.00%", CultureInfo.InvariantCulture);
 }

@@ -112,7 +112,7 @@ public sealed class FileProcessor : IDisposable
     {
         var path = filePath.AsFilePathWrapper();
         if (!path.FileExists() && !path.DirectoryExists())
-            throw new ArgumentException("Invalid file path.", nameof(filePath));
+            throw new ArgumentException("Invalid file path.");
         if (path.IsChartZipFile())
             AccessProvider = new ZipAccessProvider(filePath);
         else if (path.DirectoryExists())

@@ -148,8 +148,10 @@ public static class Migrations
         return await connection.Table<ResourceCacheModel>().Where(c => c.Uri == uri).FirstOrDefaultAsync();
     }
 
+    // the database's prefix test is a LIKE: it ignores letter case and reads "%" and "_" as wildcards
     private static bool IsBelowAssetsRoot(string uri, string assets) =>
-        uri.Length == assets.Length || assets.EndsWith('/') || uri[assets.Length] == '/';
+        uri.StartsWith(assets, StringComparison.Ordinal)
+        && (uri.Length == assets.Length || assets.EndsWith('/') || uri[assets.Length] == '/');
 
     private static ILog LogOf(IReadOnlyDependencyResolver resolver) =>
         resolver.ContainsImplementation(typeof(ILog)) ? resolver.GetImplementation<ILog>() : new EngineLog();

@@ -1,3 +1,5 @@
+using Lumivex.GameUI.Framework.Globalization;
+
 namespace Lumivex.Data;
 
 /// <summary>The packaged catalogue of menu personalisation items ("ThemesConfiguration").</summary>
@@ -22,10 +24,21 @@ public interface IThemeInfo
     string? UnlockID { get; }
 }
 
-/// <summary>How item names are localised; the localisation service replaces the identity default.</summary>
+/// <summary>How item names are localised: through the registered localisation manager, read anew each time.</summary>
 public static class ThemeInfoText
 {
-    public static Func<string?, string?> Localize { get; set; } = key => key;
+    public static Func<string?, string?> Localize { get; set; } = LocalizeWithRegistry;
+
+    /// <summary>The key's text in the display language; the key itself before the manager exists.</summary>
+    public static string? LocalizeWithRegistry(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+            return key;
+        var resolver = Lumivex.GameApplication.DependencyResolverOrNull;
+        if (resolver == null || !resolver.ContainsImplementation(typeof(GlobalizationManager)))
+            return key;
+        return new GlobalizationKey(key).GetText(resolver.GetImplementation<GlobalizationManager>());
+    }
 }
 
 public struct ThemeColor

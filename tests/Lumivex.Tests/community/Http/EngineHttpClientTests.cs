@@ -358,6 +358,33 @@ public class EngineHttpClientTests : IClassFixture<CommunityTestService>
         Assert.False(string.IsNullOrEmpty(response.Error));
     }
 
+    private sealed class FailingHandler(Exception failure) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(failure);
+    }
+
+    public static TheoryData<Exception> HandlerFailures => new()
+    {
+        new ArgumentException("the handler refused the request"),
+        new OperationCanceledException("cancelled inside the handler"),
+        new InvalidCastException(""),
+    };
+
+    [Theory]
+    [MemberData(nameof(HandlerFailures))]
+    public async Task Any_failure_of_the_network_stack_is_an_unsuccessful_exchange(Exception failure)
+    {
+        var client = new EngineHttpClient(new HttpMessageInvoker(new FailingHandler(failure)));
+
+        var response = await client.SendRequestAsync(new HttpRequest("http://127.0.0.1:9/x", HttpRequestMethod.Get), new HttpClientOptions());
+
+        Assert.False(response.Success);
+        Assert.False(string.IsNullOrWhiteSpace(response.Error));
+        await Assert.ThrowsAsync<HttpException>(() =>
+            client.SendRequestAsync(new HttpRequest("http://127.0.0.1:9/x", HttpRequestMethod.Get), new HttpClientOptions { ThrowOnError = true }));
+    }
+
     [Fact]
     public void The_registration_adds_a_lazy_engine_client()
     {

@@ -197,6 +197,40 @@ public sealed class DatabaseConfigurationTests : IDisposable
     }
 
     [Fact]
+    public async Task The_connection_lock_really_excludes_asynchronous_statements()
+    {
+        var connection = _context.SyncConnection;
+        Assert.False(connection.SkipLock);
+        Task insert;
+        using (connection.Lock())
+        {
+            insert = Task.Run(() => _context.AsyncConnection.InsertAsync(new ConfigurationItemModel { Key = "waits", Value = "1" }));
+            // it can only finish once the lock is released below; the lock is a monitor, so no await
+            // may move this block to another thread
+#pragma warning disable xUnit1031
+            Assert.False(insert.Wait(TimeSpan.FromMilliseconds(300)));
+#pragma warning restore xUnit1031
+            Assert.Empty(connection.Table<ConfigurationItemModel>().Where(x => x.Key == "waits").ToList());
+        }
+        await insert;
+        Assert.Single(Rows("waits"));
+    }
+
+    [Fact]
+    public async Task Two_transactions_at_once_run_one_after_the_other()
+    {
+        var connection = _context.AsyncConnection;
+        var tasks = Enumerable.Range(0, 8).Select(n => connection.RunInTransactionAsync(t =>
+        {
+            t.Insert(new ConfigurationItemModel { Key = "tx", Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            t.Insert(new ConfigurationItemModel { Key = "tx", Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        })).ToList();
+        tasks.Add(connection.InsertAllAsync(new[] { new ConfigurationItemModel { Key = "tx", Value = "all" } }, runInTransaction: true));
+        await Task.WhenAll(tasks);
+        Assert.Equal(17, Rows("tx").Count);
+    }
+
+    [Fact]
     public async Task Values_survive_reopening_the_file()
     {
         _configuration.Write("contents/builtin_version", 3);

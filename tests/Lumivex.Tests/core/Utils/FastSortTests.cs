@@ -149,4 +149,25 @@ public class FastSortTests
         Assert.True(float.IsNaN(values[0]) && float.IsNaN(values[1]));
         Assert.Equal(new[] { -1f, 0f, 2f }, values[2..]);
     }
+
+    private class Key : IComparable<Key>
+    {
+        public int Value;
+        public int CompareTo(Key? other) => Value.CompareTo(other!.Value);
+    }
+
+    private sealed class DerivedKey : Key
+    {
+    }
+
+    [Fact]
+    public void A_derived_type_array_seen_as_its_base_sorts_in_place()
+    {
+        Key[] keys = new DerivedKey[] { new() { Value = 3 }, new() { Value = 1 }, new() { Value = 2 } };
+        CoreUtils.FastSort(keys);
+        Assert.Equal(new[] { 1, 2, 3 }, keys.Select(k => k.Value));
+        IList<Key> list = new DerivedKey[] { new() { Value = 2 }, new() { Value = 1 } };
+        CoreUtils.FastSort(list);
+        Assert.Equal(new[] { 1, 2 }, list.Select(k => k.Value));
+    }
 }

@@ -35,7 +35,7 @@ public class StringUtilsTests
     {
         Assert.Null(StringUtils.GetProtocol(uri));
         var error = Assert.Throws<ArgumentException>(() => StringUtils.GetUriBody(uri));
-        Assert.StartsWith("not a valid uri", error.Message);
+        Assert.Equal("not a valid uri", error.Message);
         Assert.Throws<ArgumentException>(() => uri.AsProtocolWrapper().GetFullPath(Locals));
         Assert.Throws<ArgumentException>(() => uri.AsProtocolWrapper().GetFullPathFromLocalFile(Locals));
     }

@@ -160,6 +160,18 @@ public class ChartUtilityTests
     }
 
     [Fact]
+    public void A_very_long_eased_event_is_cut_into_a_bounded_number_of_pieces()
+    {
+        // a mistyped beat can make an event hours long; 0.02 s pieces would be millions
+        var result = ChartUtility.ConvertToLinear([Ev(0, 100000, 0, 1, Ease.InQuad)]);
+        Assert.InRange(result.Length, ChartUtility.MaxPiecesPerEvent - 1, ChartUtility.MaxPiecesPerEvent + 1);
+        Assert.Equal(0f, result[0].StartTime);
+        Assert.Equal(100000f, result[^1].EndTime);
+        Assert.Equal(1f, result[^1].EndValue);
+        Assert.Equal(0.25f, result[result.Length / 2].StartValue, 0.01);
+    }
+
+    [Fact]
     public void A_ranged_eased_event_is_split_along_its_range()
     {
         var e = Ev(0, 0.04f, 0, 1, Ease.InQuad);

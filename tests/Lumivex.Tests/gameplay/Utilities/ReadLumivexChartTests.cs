@@ -172,6 +172,8 @@ public class ReadLumivexChartTests
         { """{ "b": [], "j": [ { "n": [], "e": [], "ex": { "tx": [ null ] } } ] }""", typeof(InvalidDataException) },
         { """{ "b": [], "j": [ { "n": [], "e": [], "ex": { "cl": [ { "sv": { "ColorStore": [1, 0, 0] } } ] } } ] }""", typeof(InvalidDataException) },
         { """{ "b": [], "j": [ { "n": [], "e": [], "ex": { "cl": [ { "sv": { "ColorStore": null } } ] } } ] }""", typeof(InvalidDataException) },
+        { """{ "b": [], "j": [ { "n": [], "e": [], "f": 0 } ] }""", typeof(InvalidDataException) },
+        { """{ "b": [], "j": [ { "n": [], "e": [], "f": 2 }, { "n": [], "e": [] }, { "n": [], "e": [], "f": 0 } ] }""", typeof(InvalidDataException) },
     };
 
     [Theory]
@@ -182,6 +184,19 @@ public class ReadLumivexChartTests
         Assert.NotNull(error);
         Assert.IsType(expected, error);
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
+    }
+
+    [Fact]
+    public void A_parent_line_cycle_is_refused_but_chains_and_parents_outside_the_chart_are_kept()
+    {
+        var error = Assert.Throws<InvalidDataException>(() => ChartUtility.ReadLumivexChart(
+            """{ "b": [], "j": [ { "n": [], "e": [], "f": 1 }, { "n": [], "e": [], "f": 0 } ] }"""));
+        Assert.Contains("is its own parent through \"f\"", error.Message, StringComparison.Ordinal);
+
+        var chart = ChartUtility.ReadLumivexChart("""
+            { "b": [], "j": [ { "n": [], "e": [], "f": 99 }, { "n": [], "e": [], "f": 0 }, { "n": [], "e": [], "f": 1 }, { "n": [], "e": [], "f": -3 } ] }
+            """);
+        Assert.Equal([99, 0, 1, -3], chart.JudgementLineData!.Select(l => l.FatherLineIndex));
     }
 
     [Fact]
