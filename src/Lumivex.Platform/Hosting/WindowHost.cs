@@ -22,7 +22,6 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly Dictionary<ulong, int> _fingerIds = new();
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
-    private IClipboard? _previousClipboard;
     private GL? _gl;
     private FrameContext? _frame;
     private bool _sdlStarted;
@@ -114,8 +113,6 @@ public sealed unsafe class WindowHost : IDisposable
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostStartException("Cannot start the window host: " + ErrorText());
         _sdlStarted = true;
-        _previousClipboard = Clipboard.Current;
-        Clipboard.Current = new SdlClipboard();
 
         SDL_GL_ResetAttributes();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -452,11 +449,6 @@ public sealed unsafe class WindowHost : IDisposable
         }
         _gl?.Dispose();
         _gl = null;
-        if (_previousClipboard != null)
-        {
-            Clipboard.Current = _previousClipboard;
-            _previousClipboard = null;
-        }
         if (_sdlStarted)
         {
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);

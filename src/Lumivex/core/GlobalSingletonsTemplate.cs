@@ -26,7 +26,9 @@ public static class GlobalSingletonsTemplate
     public static EventBus AddEventBus(Node root)
     {
         var busy = new Node("BusyScreen", root).AddComponent<NormalBusyScreen>();
+        EventScreenViews.BuildBusyScreen(busy, busy.Node);
         var fail = new Node("FailScreen", root).AddComponent<NormalFailScreen>();
+        EventScreenViews.BuildFailScreen(fail, fail.Node);
         var node = new Node("EventBus", root);
         var configuration = node.AddComponent<EventBusConfiguration>();
         configuration.busyScreen = busy;

@@ -3,7 +3,7 @@ using Lumivex.Core.Framework;
 using Lumivex.Framework;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
-using Lumivex.Utilities;
+using Lumivex.Platform.UI;
 
 namespace Lumivex.Tests.presentation;
 

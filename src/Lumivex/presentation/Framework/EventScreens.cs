@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lumivex.Core.Framework;
-using Lumivex.Platform.Device;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tasks;
 using Lumivex.Platform.Tweens;
+using Lumivex.Platform.UI;
 using Lumivex.Utilities;
 
 namespace Lumivex.Framework;

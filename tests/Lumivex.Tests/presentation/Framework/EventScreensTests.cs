@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumivex.Core.Framework;
 using Lumivex.Framework;
-using Lumivex.Platform.Device;
+using Lumivex.Platform.UI;
 using Lumivex.Platform.Scenes;
 
 namespace Lumivex.Tests.presentation.Framework;
@@ -16,7 +16,7 @@ public sealed class FailScreenTests : IDisposable
     private readonly FakeButton _copy = new();
     private readonly FakeButton _close = new();
     private readonly FakeAlpha _alpha = new();
-    private readonly IClipboard _previousClipboard = Clipboard.Current;
+    private readonly IClipboard _previousClipboard = Clipboard.Provider;
     private readonly MemoryClipboard _clipboard = new();
     private readonly Node _canvas;
     private readonly Node _target;
@@ -24,7 +24,7 @@ public sealed class FailScreenTests : IDisposable
 
     public FailScreenTests()
     {
-        Clipboard.Current = _clipboard;
+        Clipboard.Provider = _clipboard;
         _canvas = new Node("FailCanvas");
         _target = new Node("Dialog", _canvas) { LocalScale = new Vector3(0.7f) };
         _screen = new NormalFailScreen
@@ -45,7 +45,7 @@ public sealed class FailScreenTests : IDisposable
 
     public void Dispose()
     {
-        Clipboard.Current = _previousClipboard;
+        Clipboard.Provider = _previousClipboard;
         _ui.Dispose();
     }
 
