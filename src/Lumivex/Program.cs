@@ -75,8 +75,11 @@ public static class Program
         SceneRenderer? renderer = null;
         host.GlReady += gl =>
         {
-            renderer = new SceneRenderer(new GraphicsDevice(gl));
+            var device = new GraphicsDevice(gl);
+            renderer = new SceneRenderer(device);
             host.AddRenderer(renderer);
+            // loaded pictures become textures of the window's device
+            Lumivex.ResourceManagement.TextureFactory.UseDevice(device);
         };
         host.Engine.AddSubsystem(new EventSystem());
         try
