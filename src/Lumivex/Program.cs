@@ -1,5 +1,13 @@
 using System.Globalization;
+using Lumivex.Core;
+using Lumivex.Core.Framework;
+using Lumivex.DevTools.Gallery;
+using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.Platform.Audio;
+using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
+using Lumivex.Platform.Rendering;
+using Lumivex.Platform.UI;
 using Lumivex.Screens.Shell;
 
 namespace Lumivex;
@@ -8,12 +16,14 @@ public static class Program
 {
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
-    /// the last frame (both for smoke tests).
+    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
+    /// the first scene.
     /// </summary>
     public static int Main(string[] args)
     {
         int frames = 0;
         string? screenshot = null;
+        string? firstScene = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,14 +35,23 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--scene" when i + 1 < args.Length:
+                    firstScene = SceneByName(args[++i]);
+                    if (firstScene == null)
+                    {
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery)");
+                        return 2;
+                    }
+                    break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery]");
                     return 2;
             }
         }
 
         PlaceholderScene.Register();
+        GalleryScene.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
@@ -41,15 +60,28 @@ public static class Program
             Hooks = new HostHooks
             {
                 PreInitialize = GameApplication.PreInitialize,
-                PostInitialize = GameApplication.PostInitialize,
+                PostInitialize = () =>
+                {
+                    GameApplication.PostInitialize();
+                    FollowDisplayLanguage();
+                },
                 AfterStart = GameApplication.AfterStart,
             },
-            FirstScene = PlaceholderScene.Name,
+            FirstScene = firstScene ?? PlaceholderScene.Name,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
         };
         using var host = new WindowHost(options);
-        host.AddRenderer(new PlaceholderRenderer());
+        SceneRenderer? renderer = null;
+        host.GlReady += gl =>
+        {
+            var device = new GraphicsDevice(gl);
+            renderer = new SceneRenderer(device);
+            host.AddRenderer(renderer);
+            // loaded pictures become textures of the window's device
+            Lumivex.ResourceManagement.TextureFactory.UseDevice(device);
+        };
+        host.Engine.AddSubsystem(new EventSystem());
         try
         {
             host.Run();
@@ -59,6 +91,32 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        finally
+        {
+            // the audio device closes before the window host quits SDL
+            AudioSystem.Shutdown();
+            renderer?.Dispose();
+        }
         return 0;
+    }
+
+    private static string? SceneByName(string name) => name.ToLowerInvariant() switch
+    {
+        "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "placeholder" => PlaceholderScene.Name,
+        _ => null,
+    };
+
+    // texts follow the display language's glyph forms
+    private static void FollowDisplayLanguage()
+    {
+        try
+        {
+            UILanguageBinding.Follow(GameApplication.DependencyResolver.GetImplementation<GlobalizationManager>());
+        }
+        catch (Exception e)
+        {
+            EngineDebug.LogWarning("UI language not followed: " + e.Message);
+        }
     }
 }

@@ -32,6 +32,9 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     public string? Name { get; set; }
 
+    /// <summary>Nine-slice borders in texture pixels: left, bottom, right, top (zero: not sliced).</summary>
+    public Vector4 Border { get; set; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 

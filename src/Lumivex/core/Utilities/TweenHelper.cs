@@ -1,26 +1,9 @@
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Tweens;
+using Lumivex.Platform.UI;
 
 namespace Lumivex.Utilities;
-
-/// <summary>Something drawn with a tint colour (an image, a text).</summary>
-public interface IColorGraphic
-{
-    Color Color { get; set; }
-}
-
-/// <summary>Something faded as a whole (a canvas group).</summary>
-public interface IAlphaGroup
-{
-    float Alpha { get; set; }
-}
-
-/// <summary>An image drawn partly filled.</summary>
-public interface IFillImage
-{
-    float FillAmount { get; set; }
-}
 
 /// <summary>Colour, fade, volume and fill tweens from the current value, with the default easing unless the caller sets one.</summary>
 public static class TweenHelper

@@ -4,6 +4,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tweens;
+using Lumivex.Platform.UI;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Utilities;
 using EngineUtils = Lumivex.Utilities.Utils;
