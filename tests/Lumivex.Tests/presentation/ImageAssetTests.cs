@@ -48,18 +48,22 @@ public class ImageAssetTests
     }
 
     [Fact]
-    public async Task A_reported_failure_without_a_message_still_fails_and_the_error_is_per_thread()
+    public void A_reported_failure_without_a_message_still_fails_and_the_error_is_per_thread()
     {
         NativeState.Fail("");
         var e = Assert.Throws<NativeException>(NativeException.ThrowIfNeeded);
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
 
         NativeState.Fail("only on this thread");
-        var other = Task.Run(() => Interop.Trovanel_HasError());
+        // a thread of its own: a pooled thread may still hold the last error of another test's failed call
+        var otherHasError = true;
+        var other = new Thread(() => otherHasError = Interop.Trovanel_HasError());
+        other.Start();
+        other.Join();
         Assert.Throws<NativeException>(NativeException.ThrowIfNeeded);
         NativeState.Clear();
         NativeException.ThrowIfNeeded();
-        Assert.False(await other);
+        Assert.False(otherHasError);
     }
 
     [Fact]

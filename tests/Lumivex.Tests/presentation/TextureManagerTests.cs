@@ -48,6 +48,43 @@ public sealed class TableByteLoader : IResourceLoader<byte[]>
     public Task<byte[]> LoadMutable(string uri) => LoadImmutable(uri);
 }
 
+/// <summary>Textures handed out by the test, one load at a time.</summary>
+public sealed class ManualTextureLoader : IResourceLoader<Texture2D>
+{
+    public List<TaskCompletionSource<Texture2D>> Loads { get; } = new();
+    public Task<Texture2D> LoadImmutable(string uri) => LoadMutable(uri);
+
+    public Task<Texture2D> LoadMutable(string uri)
+    {
+        var load = new TaskCompletionSource<Texture2D>();
+        Loads.Add(load);
+        return load.Task;
+    }
+}
+
+/// <summary>Queues what is posted to it until the test runs it.</summary>
+public sealed class QueuedSynchronizationContext : SynchronizationContext
+{
+    private readonly Queue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    public int Count => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    /// <summary>Runs the oldest item outside this context, so what it completes is queued again.</summary>
+    public void RunNext()
+    {
+        var (callback, state) = _queue.Dequeue();
+        callback(state);
+    }
+
+    public void RunAll()
+    {
+        while (_queue.Count > 0)
+            RunNext();
+    }
+}
+
 [Collection("Window")]
 public sealed class TextureManagerTests : IDisposable
 {
@@ -58,9 +95,11 @@ public sealed class TextureManagerTests : IDisposable
     private readonly TableByteLoader _bytes = new();
     private readonly CountingImageLoader _images;
     private readonly DefaultTextureManager _manager;
+    private readonly GLTestContext _gl;
 
     public TextureManagerTests(GLTestContext gl)
     {
+        _gl = gl;
         _schedulerScope = FrameScheduler.Use(_clock);
         if (gl.Error == null)
             TextureFactory.ResetForTests(new GlThreadTextureFactory(gl));
@@ -155,5 +194,52 @@ public sealed class TextureManagerTests : IDisposable
         // the image's own size, through the texture loader
         Assert.Equal((40, 20), (handle.GetValue().Width, handle.GetValue().Height));
         Assert.Equal(2, _images.Decodes);
+    }
+
+    [WindowFact]
+    public async Task A_request_that_ended_before_its_clean_up_ran_never_hands_out_its_released_texture()
+    {
+        var loader = new ManualTextureLoader();
+        var registry = new DependencyResolver();
+        registry.AddImplementation<IResourceLoader<ImageAsset>>(_images);
+        registry.AddImplementation<IResourceLoader<Texture2D>>(loader);
+        var manager = new DefaultTextureManager(registry);
+        var firstTexture = _gl.Run(d => d.CreateTexture(4, 4, TextureFormat.Rgba8, false));
+        var secondTexture = _gl.Run(d => d.CreateTexture(4, 4, TextureFormat.Rgba8, false));
+
+        // the continuations of the first request wait in a queue, as on a busy main thread
+        var queue = new QueuedSynchronizationContext();
+        var previous = SynchronizationContext.Current;
+        Task<RefCountCell<Texture2D>> first;
+        SynchronizationContext.SetSynchronizationContext(queue);
+        try
+        {
+            first = manager.GetTexture(Url, ImageVariant.Origin);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+        try
+        {
+            loader.Loads[0].SetResult(firstTexture);
+            // the load ends; the request's clean-up and its caller are still queued
+            queue.RunNext();
+            Assert.Equal(2, queue.Count);
+            RefCell<Texture2D>.GetRefCell(firstTexture, null).Release();
+
+            var second = manager.GetTexture(Url, ImageVariant.Origin);
+            Assert.Equal(2, loader.Loads.Count);
+            loader.Loads[1].SetResult(secondTexture);
+            using var handle = await second;
+            Assert.Same(secondTexture, handle.GetValue());
+
+            queue.RunAll();
+            (await first).Dispose();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 }

@@ -14,22 +14,27 @@ public class FrameTaskTests
         int? resumedThread = null;
         long resumedFrame = -1;
 
-        using var release = new ManualResetEventSlim();
+        // a thread of its own rather than the pool: a busy pool may not start the work for a long time
+        var backgroundDone = new TaskCompletionSource();
+        var background = new Thread(() =>
+        {
+            backgroundThread = Environment.CurrentManagedThreadId;
+            backgroundDone.SetResult();
+        });
 
         async Task Work()
         {
-            await Task.Run(() =>
-            {
-                release.Wait();
-                backgroundThread = Environment.CurrentManagedThreadId;
-            });
+            await backgroundDone.Task;
             resumedThread = Environment.CurrentManagedThreadId;
             resumedFrame = host.Engine.Time.FrameCount;
         }
 
-        var task = Work(); // suspended at the await: the background work waits for the release
-        release.Set();
-        host.RunUntilComplete(task, maxFrames: 100_000);
+        var task = Work(); // suspended at the await until the background thread completes the work
+        background.Start();
+        // once the thread has ended, the continuation is queued for the frame thread
+        background.Join();
+        Assert.False(task.IsCompleted);
+        host.RunUntilComplete(task, maxFrames: 1);
 
         Assert.NotEqual(frameThread, backgroundThread);
         Assert.Equal(frameThread, resumedThread);

@@ -76,20 +76,38 @@ public class DefaultTextureManager : ITextureManager
         private readonly IResourceLoader<Texture2D> _textureLoader = textureLoader;
         private readonly string _url = url;
 
+        // continuations of the loads resume wherever the caller's context runs them, not always on
+        // the caller's thread: the tables are only touched under this lock
+        private readonly object _lock = new();
+
         public async Task<RefCountCell<Texture2D>> GetTexture(ImageVariant variant)
         {
-            // a request that already failed is not shared: the clean-up may not have run yet
-            if (_pendingRequests.TryGetValue(variant, out var pending) && !(pending.IsFaulted || pending.IsCanceled))
+            Task<RefCountCell<Texture2D>>? pending;
+            lock (_lock)
+            {
+                // only a running request is shared: once it has ended, its clean-up may not have run
+                // yet, and its texture (already released, or a failure) is not to be handed out again
+                if (!_pendingRequests.TryGetValue(variant, out pending) || pending.IsCompleted)
+                {
+                    pending = null;
+                    if (_loadedTextures.TryGetValue(variant, out var cell) && cell.TryGetValue(out var handle) && !handle.Released)
+                        return handle.Clone();
+                }
+            }
+            if (pending != null)
                 return (await pending).Clone();
-            if (_loadedTextures.TryGetValue(variant, out var cell) && cell.TryGetValue(out var handle) && !handle.Released)
-                return handle.Clone();
             return (await CachedRequest(variant)).Clone();
         }
 
         private Task<RefCountCell<Texture2D>> CachedRequest(ImageVariant variant)
         {
             var request = GetVariant(variant);
-            _pendingRequests[variant] = request;
+            lock (_lock)
+            {
+                // a load that ended at once is not remembered as running
+                if (!request.IsCompleted)
+                    _pendingRequests[variant] = request;
+            }
             _ = ForgetWhenDone(variant, request);
             return request;
         }
@@ -104,8 +122,11 @@ public class DefaultTextureManager : ITextureManager
             {
                 // the callers see the failure; the next request loads again
             }
-            if (_pendingRequests.TryGetValue(variant, out var current) && current == request)
-                _pendingRequests.Remove(variant);
+            lock (_lock)
+            {
+                if (_pendingRequests.TryGetValue(variant, out var current) && current == request)
+                    _pendingRequests.Remove(variant);
+            }
         }
 
         private async Task<RefCountCell<Texture2D>> GetVariant(ImageVariant variant)
@@ -114,12 +135,15 @@ public class DefaultTextureManager : ITextureManager
                 ? await _textureLoader.LoadMutable(_url)
                 : await LoadVariant(variant);
             var refCell = RefCell<Texture2D>.GetRefCell(texture, DestroyTexture);
-            if (!_loadedTextures.TryGetValue(variant, out var cell))
+            lock (_lock)
             {
-                cell = new DisposableCell<RefCountCell<Texture2D>>();
-                _loadedTextures.Add(variant, cell);
+                if (!_loadedTextures.TryGetValue(variant, out var cell))
+                {
+                    cell = new DisposableCell<RefCountCell<Texture2D>>();
+                    _loadedTextures.Add(variant, cell);
+                }
+                cell.SetValue(new RefCountCell<Texture2D>(refCell));
             }
-            cell.SetValue(new RefCountCell<Texture2D>(refCell));
             return new RefCountCell<Texture2D>(refCell);
         }
 
