@@ -211,7 +211,7 @@ public class StackNavigator : INavigator
     }
 }
 
-public static class Extensions
+public static partial class Extensions
 {
     public static DependencyResolver UseDefaultNavigator(this DependencyResolver resolver)
     {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lumivex.Framework.Navigation;
+using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tasks;
 using Lumivex.Platform.UI;
@@ -88,7 +89,15 @@ public abstract class Frame : Component
         catch (OperationCanceledException)
         {
         }
-        CloseNow();
+        try
+        {
+            CloseNow();
+        }
+        catch (Exception e)
+        {
+            // nothing awaits this close, so a failing OnClosed handler is logged rather than lost
+            EngineDebug.LogException(e);
+        }
     }
 }
 
