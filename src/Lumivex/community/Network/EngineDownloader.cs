@@ -205,7 +205,10 @@ public class EngineDownloader : IDownloader
 
         // the body goes to a temporary name beside the destination and is moved into place only when
         // the whole transfer succeeded, so a failure never leaves a partial file at the destination
-        var partial = Path.Combine(folder ?? string.Empty, "." + Path.GetFileName(destination) + "." + Guid.NewGuid().ToString("N") + ".part");
+        var name = Path.GetFileName(destination);
+        if (name.Length > 160)
+            name = name.Substring(0, 160);
+        var partial = Path.Combine(folder ?? string.Empty, "." + name + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".part");
         var exchange = _http.StartDownload(file.Url, partial);
         try
         {

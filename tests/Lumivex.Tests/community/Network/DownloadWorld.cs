@@ -19,7 +19,17 @@ public sealed class MainThread : IDisposable
     {
         private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue;
         public Context(BlockingCollection<(SendOrPostCallback, object?)> queue) => _queue = queue;
-        public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            // work posted after the world was torn down has nobody left to run it
+            try
+            {
+                _queue.Add((d, state));
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
         public override SynchronizationContext CreateCopy() => this;
     }
 
