@@ -113,6 +113,11 @@ public class EngineDownloader : IDownloader
         {
             await RunTask(task);
         }
+        catch (Exception e)
+        {
+            // only a state or progress handler can raise here; nobody awaits the worker, so say so
+            _log.Exception(e);
+        }
         finally
         {
             _taskQueue.Remove(task);

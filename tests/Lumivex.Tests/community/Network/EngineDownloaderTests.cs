@@ -220,6 +220,22 @@ public class EngineDownloaderTests
     }
 
     [Fact]
+    public async Task A_destination_that_cannot_be_written_ends_the_task_with_an_error_and_frees_the_worker()
+    {
+        await using var world = await DownloadWorld.StartAsync();
+        world.Server.Files["x"] = Bytes("x");
+        File.WriteAllText(world.PathOf("blocker"), "a file where a folder should be");
+        var task = world.NewTask("blocked", new DownloadFile(world.Server.Url("x"), Path.Combine(world.PathOf("blocker"), "x")));
+        await world.Add(task);
+        await world.TickUntil(() => task.Last == "Error", "error");
+
+        Assert.Equal(new[] { "Queued", "Downloading", "Error" }, task.States);
+        Assert.Single(world.Log.Exceptions);
+        Assert.Equal(0, await world.Main.Run(() => world.Downloader.WorkerCount));
+        Assert.Empty(await world.Main.Run(() => world.Downloader.GetAllDownloadTasks().ToList()));
+    }
+
+    [Fact]
     public async Task Hooks_run_around_the_files_and_a_failing_hook_ends_the_task_with_an_error()
     {
         await using var world = await DownloadWorld.StartAsync();
