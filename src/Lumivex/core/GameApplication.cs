@@ -3,6 +3,7 @@ using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
 using Lumivex.Core.Import;
+using Lumivex.Core.Network;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Core.Sdks.Nexmora;
@@ -117,7 +118,7 @@ public static partial class GameApplication
         resolver.UseDatabaseConfiguration();
         resolver.UseDefaultNavigator();
         resolver.UseDefaultTextureManager();
-        // UseEngineDownloader
+        resolver.UseEngineDownloader();
         resolver.UseDefaultFrameManager();
         resolver.UseDefaultCharacterManager(themesConfiguration);
         resolver.UseDefaultThemeManagers(themesConfiguration);
