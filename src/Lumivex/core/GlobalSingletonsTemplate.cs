@@ -19,6 +19,9 @@ public static class GlobalSingletonsTemplate
         var root = new Node(Path);
         root.AddComponent<ErrorReportingComponent>();
         AddEventBus(root);
+        SharedViews.BuildNotificationBar(root);
+        SharedViews.BuildTransitionMask(root);
+        SharedViews.BuildBackgroundMusic(root);
         return root;
     }
 

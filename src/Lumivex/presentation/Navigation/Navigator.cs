@@ -104,10 +104,10 @@ public class StackNavigator : INavigator
     private readonly Stack<NavigationFrame> _stack = new();
 
     /// <summary>
-    /// Changes to a scene replacing the loaded ones. The scene transition takes this over when it is
-    /// set up; without it the scene loads directly.
+    /// Changes to a scene replacing the loaded ones: behind the transition mask, or directly when no mask
+    /// is running. Replaceable so that tools can load without one.
     /// </summary>
-    public static Action<string> FullSceneChange { get; set; } = LoadSceneDirectly;
+    public static Action<string> FullSceneChange { get; set; } = TransitionScene;
 
     public NavigationFrame? CurrentFrame { get; private set; }
 
@@ -194,8 +194,7 @@ public class StackNavigator : INavigator
             scenes.UnloadSceneAsync(scene);
     });
 
-    private static void LoadSceneDirectly(string sceneName) =>
-        Engine.RequireCurrent().Scenes.LoadSceneAsync(sceneName);
+    private static void TransitionScene(string sceneName) => TransitionManager.DoScene(sceneName, 1f, 1.2f, 1.2f);
 
     // a scene that fails to load is the engine's problem: the stack has already moved on
     private static void Guarded(Action load)
