@@ -127,7 +127,7 @@ public sealed class TenantTests : IClassFixture<CommunityTestService>, IDisposab
     }
 
     [Fact]
-    public async Task A_linked_store_account_behaves_like_a_community_account_and_refresh_decides_again()
+    public async Task A_linked_store_account_behaves_like_a_community_account_and_sign_out_keeps_its_state()
     {
         _service.StoreAccount.LinkedUserId = C.AliceId;
         var tenant = _harness.Registry.GetImplementation<TapTapTenant>();
@@ -143,9 +143,26 @@ public sealed class TenantTests : IClassFixture<CommunityTestService>, IDisposab
         Assert.False(((TapTapUserManager)tenant.UserManager!).IsGhost);
         Assert.Equal(C.AliceName, (await Context.GetUser(CancellationToken.None)).Username);
 
-        // sign-out keeps the state; the next refresh of a now-unlinked account turns it into a ghost
         await Context.SignOut(CancellationToken.None);
         Assert.False(tenant.Ghost);
+        Assert.True(tenant.Features.EnableCustomizablePlayerPreference);
+    }
+
+    [Fact]
+    public async Task A_store_refresh_decides_the_ghost_state_again_and_an_expired_one_leaves_it()
+    {
+        var tenant = _harness.Registry.GetImplementation<TapTapTenant>();
+        await Context.SignIn("taptap", StoreLogin, CancellationToken.None);
+        tenant.Ghost = false;
+
+        await Context.SignIn(CancellationToken.None);
+        Assert.True(tenant.Ghost);
+        Assert.False(tenant.Features.EnableCustomizablePlayerPreference);
+
+        _service.Data.SessionsByRefreshToken.Clear();
+        await Assert.ThrowsAsync<TokenExpiredException>(() => Context.SignIn(CancellationToken.None));
+        Assert.True(tenant.Ghost);
+        Assert.True(Context.IsSignedIn());
     }
 
     [Fact]
