@@ -3,6 +3,7 @@ using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
 using Lumivex.Core.Import;
+using Lumivex.Core.Network;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Core.Sdks.Nexmora;
@@ -26,6 +27,7 @@ using Lumivex.Global.Configuration.Manager;
 using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
+using Lumivex.Framework.Navigation;
 
 namespace Lumivex;
 
@@ -117,10 +119,10 @@ public static partial class GameApplication
         resolver.UseTapTapSdk();
         resolver.UseAntiAddictionSdk();
         resolver.UseDatabaseConfiguration();
-        // UseDefaultNavigator
+        resolver.UseDefaultNavigator();
         resolver.UseDefaultTextureManager();
-        // UseEngineDownloader
-        // UseDefaultFrameManager
+        resolver.UseEngineDownloader();
+        resolver.UseDefaultFrameManager();
         resolver.UseDefaultCharacterManager(themesConfiguration);
         resolver.UseDefaultThemeManagers(themesConfiguration);
         resolver.UseLocalLevelManager();
@@ -186,9 +188,11 @@ public static partial class GameApplication
         ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"),
     };
 
-    private static void InitializeFrames()
+    internal static void InitializeFrames()
     {
-        // the frame manager registers Frames here once it exists
+        var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
+        foreach (var (name, template) in Frames)
+            frameManager.Register(name, template);
     }
 
     public static void InitializeNetwork() => InitializeNetwork((DependencyResolver)DependencyResolver);
