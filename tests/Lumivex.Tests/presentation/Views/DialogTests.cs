@@ -284,12 +284,20 @@ public class DialogTests
             Assert.Throws<ArgumentNullException>(() => { _ = Alerts.Alert(null, "t", "d"); });
     }
 
-    [Fact]
-    public void DialogDestroyedAnotherWayLeavesItsTaskPending()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DialogDestroyedAnotherWayLeavesItsTaskPending(bool duringTheOutro)
     {
         using var world = new DialogWorld();
         var answer = Alerts.Confirm(world.Canvas, "t", "d");
-        Node.DestroyImmediate(world.Open<ConfirmDialogFrame>().Node);
+        var frame = world.Open<ConfirmDialogFrame>();
+        if (duringTheOutro)
+        {
+            DialogWorld.ButtonNamed(frame, "OkButton").Press();
+            world.Frames(5);
+        }
+        Node.DestroyImmediate(frame.Node);
         world.Frames(AnswerFrames + 5);
         Assert.False(answer.IsCompleted);
     }

@@ -27,6 +27,7 @@ public abstract class AnimatedDialogFrame<TProperty> : Frame<TProperty>
     public AnimationCurve? outroCurve;
 
     private readonly List<Tween> _tweens = new();
+    private readonly CancellationTokenSource _alive = new();
 
     protected abstract string Title { get; }
     protected abstract string Description { get; }
@@ -75,7 +76,8 @@ public abstract class AnimatedDialogFrame<TProperty> : Frame<TProperty>
             canvasGroup.Interactable = false;
         }
         Animate(0f, new Vector3(HiddenScale), OutroSeconds, outroCurve);
-        await FrameTask.Delay(AnswerDelayMilliseconds);
+        // a frame destroyed during the wait (its scene went) gives no answer
+        await FrameTask.Delay(AnswerDelayMilliseconds, _alive.Token);
         action?.Invoke();
         KillTweens();
         Close();
@@ -90,7 +92,11 @@ public abstract class AnimatedDialogFrame<TProperty> : Frame<TProperty>
         _tweens.Add(Eased(Platform.Tweens.Tweens.To(() => node.LocalScale, v => node.LocalScale = v, scale, seconds), curve));
     }
 
-    protected override void OnDestroy() => KillTweens();
+    protected override void OnDestroy()
+    {
+        _alive.Cancel();
+        KillTweens();
+    }
 
     private void KillTweens()
     {
