@@ -191,6 +191,7 @@ public static partial class GameApplication
     internal static void InitializeFrames()
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
+        DialogTemplates.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
