@@ -284,7 +284,7 @@ public sealed class FakeRecords : IScoreRecordManager
 
 public sealed class FakePreferences : IPlayerPreferenceManager
 {
-    public List<PlayerPreferenceModel> All { get; } = new();
+    public List<PlayerPreferenceModel> All { get; } = [new PlayerPreferenceModel { RemoteId = "P1", Name = "first" }];
     public List<string> Finds { get; } = new();
 
     public Task<PlayerPreferenceModel> GetDefaultAsync() => Task.FromResult(All.FirstOrDefault()!);
