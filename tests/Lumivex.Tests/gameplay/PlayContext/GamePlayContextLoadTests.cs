@@ -127,14 +127,20 @@ public class GamePlayContextLoadTests
         Assert.Equal(GamePlayContext.NotImportedMessage, error.Message);
     }
 
-    [Fact]
-    public async Task An_imported_folder_without_music_leaves_the_key_metadata_missing()
+    [Theory]
+    [InlineData("chart.json", "chart.json")]
+    // the effects file is no chart, however the folder lists it
+    [InlineData("extra.json", "music.wav")]
+    public async Task An_imported_folder_without_music_or_chart_leaves_the_key_metadata_missing(string first, string second)
     {
         using var world = new PlayWorld();
-        var (song, level) = await world.AddImportedAsync(("chart.json", Encoding.UTF8.GetBytes(PlayWorld.Chart)));
+        var (song, level) = await world.AddImportedAsync(
+            (first, Encoding.UTF8.GetBytes(first == "extra.json" ? PlayWorld.Extra : PlayWorld.Chart)),
+            (second, second.EndsWith(".wav") ? Media.Wav(8000, 0.1) : Encoding.UTF8.GetBytes(PlayWorld.Chart)));
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => new GamePlayContext().Load(song, level));
         Assert.Equal(GamePlayContext.KeyMetadataMissingMessage, error.Message);
+        Assert.Null(first == "extra.json" ? level.Chart : song.Bgm);
     }
 
     [Fact]
