@@ -3,6 +3,7 @@ using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
 using Lumivex.Core.Import;
+using Lumivex.Core.Network;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
 using Lumivex.Core.Sdks.Nexmora;
@@ -23,6 +24,7 @@ using Lumivex.Global.Configuration.Manager;
 using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
+using Lumivex.Framework.Navigation;
 
 namespace Lumivex;
 
@@ -114,10 +116,10 @@ public static partial class GameApplication
         // UseTapTapSdk
         // UseAntiAddictionSdk
         resolver.UseDatabaseConfiguration();
-        // UseDefaultNavigator
+        resolver.UseDefaultNavigator();
         resolver.UseDefaultTextureManager();
-        // UseEngineDownloader
-        // UseDefaultFrameManager
+        resolver.UseEngineDownloader();
+        resolver.UseDefaultFrameManager();
         resolver.UseDefaultCharacterManager(themesConfiguration);
         resolver.UseDefaultThemeManagers(themesConfiguration);
         resolver.UseLocalLevelManager();
@@ -182,9 +184,11 @@ public static partial class GameApplication
         ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"),
     };
 
-    private static void InitializeFrames()
+    internal static void InitializeFrames()
     {
-        // the frame manager registers Frames here once it exists
+        var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
+        foreach (var (name, template) in Frames)
+            frameManager.Register(name, template);
     }
 
     public static void InitializeNetwork()

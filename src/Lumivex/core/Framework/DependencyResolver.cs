@@ -33,6 +33,13 @@ public class DependencyResolver : IReadOnlyDependencyResolver
 
     public void AddImplementation<T>(T instance) => _impls[typeof(T)] = instance;
 
+    /// <summary>Stores an instance under a key known only at run time.</summary>
+    public void AddImplementation(Type key, object? instance)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _impls[key] = instance;
+    }
+
     public void AddImplementationCreator<T>(ImplementationCreator creator) => _implementationCreators[typeof(T)] = creator;
 
     public bool RemoveImplementation<T>() => _impls.Remove(typeof(T));
