@@ -208,3 +208,24 @@ public class PlayPreparationTests
         await Task.CompletedTask;
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public class PlaySceneMetaTests
+{
+    [Fact]
+    public void Both_scene_metas_carry_the_context_over_the_application_registry()
+    {
+        using var world = new PlayWorld();
+        var context = new GamePlayContext();
+
+        var game = new Lumivex.Framework.Navigation.NavigationFrame(new Lumivex.Framework.Navigation.GameSceneMeta(context));
+        var ending = new Lumivex.Framework.Navigation.NavigationFrame(new Lumivex.Framework.Navigation.EndingSceneMeta(context));
+
+        Assert.Equal(("Scenes/GameScene", false), (game.SceneName, game.IsAdditiveScene));
+        Assert.Equal(("Scenes/EndingScene", false), (ending.SceneName, ending.IsAdditiveScene));
+        Assert.Same(context, game.Metadata.GetImplementation(typeof(GamePlayContext)));
+        Assert.Same(context, ending.Metadata.GetImplementation(typeof(GamePlayContext)));
+        // the application registry stays reachable behind the context
+        Assert.Same(world.Account, game.Metadata.GetImplementation(typeof(Lumivex.Core.Account.IAccountContext)));
+    }
+}
