@@ -36,13 +36,14 @@ public class GamePlayContext : IDisposable
     public const string NoPreferenceManagerMessage = "Cannot access preference manager";
     public const string NoPreferenceMessage = "No preference available";
 
-    private readonly IResourceLoader<string> _stringLoader;
-    private readonly IResourceLoader<Sprite> _spriteLoader;
-    private readonly IResourceLoader<AudioClip> _audioClipLoader;
-    private readonly IResourceLoader<byte[]> _byteArrayLoader;
-    private readonly IFileStorageManager _fileStorageManager;
-    private readonly IImportedLevelManager _importedLevelManager;
-    private readonly ILocalFilePathResolver _localFilePathResolver;
+    // looked up on first use, so a context holding only a record needs no application registry
+    private IResourceLoader<string>? _stringLoader;
+    private IResourceLoader<Sprite>? _spriteLoader;
+    private IResourceLoader<AudioClip>? _audioClipLoader;
+    private IResourceLoader<byte[]>? _byteArrayLoader;
+    private IFileStorageManager? _fileStorageManager;
+    private IImportedLevelManager? _importedLevelManager;
+    private ILocalFilePathResolver? _localFilePathResolver;
     private bool _disposed;
 
     /// <summary>The parsed chart; its <c>Extra</c> holds the level's timed post effects, if any.</summary>
@@ -83,17 +84,19 @@ public class GamePlayContext : IDisposable
     {
         LocalSettingsData = new SongDetailFrame.LocalSettingsData();
         Mode = new ModeConfig();
-        var resolver = GameApplication.DependencyResolver;
-        _stringLoader = resolver.GetImplementation<IResourceLoader<string>>();
-        _spriteLoader = resolver.GetImplementation<IResourceLoader<Sprite>>();
-        _audioClipLoader = resolver.GetImplementation<IResourceLoader<AudioClip>>();
-        _byteArrayLoader = resolver.GetImplementation<IResourceLoader<byte[]>>();
-        _fileStorageManager = resolver.GetImplementation<IFileStorageManager>();
-        _importedLevelManager = resolver.GetImplementation<IImportedLevelManager>();
-        _localFilePathResolver = resolver.GetImplementation<ILocalFilePathResolver>();
         ChartOffset = GlobalSettings.CurrentSettings.GlobalOffset;
         Record = new ScoreRecord(this);
     }
+
+    private static T Resolve<T>() => GameApplication.DependencyResolver.GetImplementation<T>();
+
+    private IResourceLoader<string> StringLoader => _stringLoader ??= Resolve<IResourceLoader<string>>();
+    private IResourceLoader<Sprite> SpriteLoader => _spriteLoader ??= Resolve<IResourceLoader<Sprite>>();
+    private IResourceLoader<AudioClip> AudioClipLoader => _audioClipLoader ??= Resolve<IResourceLoader<AudioClip>>();
+    private IResourceLoader<byte[]> ByteArrayLoader => _byteArrayLoader ??= Resolve<IResourceLoader<byte[]>>();
+    private IFileStorageManager FileStorageManager => _fileStorageManager ??= Resolve<IFileStorageManager>();
+    private IImportedLevelManager ImportedLevelManager => _importedLevelManager ??= Resolve<IImportedLevelManager>();
+    private ILocalFilePathResolver LocalFilePathResolver => _localFilePathResolver ??= Resolve<ILocalFilePathResolver>();
 
     ~GamePlayContext()
     {
@@ -120,8 +123,8 @@ public class GamePlayContext : IDisposable
     /// <summary>Loads again past the music and picture caches.</summary>
     public Task Reload(SongModel song, LevelModel level)
     {
-        _audioClipLoader.ClearCache();
-        _spriteLoader.ClearCache();
+        AudioClipLoader.ClearCache();
+        SpriteLoader.ClearCache();
         return Load(song, level);
     }
 
@@ -129,22 +132,22 @@ public class GamePlayContext : IDisposable
     public Task<Sprite> GetAssetsResource(string name)
     {
         EngineDebug.Log("load res: " + name);
-        return _spriteLoader.LoadImmutable(Level?.Assets + "/" + name);
+        return SpriteLoader.LoadImmutable(Level?.Assets + "/" + name);
     }
 
     private async Task LoadResources()
     {
-        Audio = await _audioClipLoader.LoadImmutable(Song!.Bgm!);
+        Audio = await AudioClipLoader.LoadImmutable(Song!.Bgm!);
         if (Song.Illustration != null)
-            Illustration = await _spriteLoader.LoadImmutable(Song.Illustration);
+            Illustration = await SpriteLoader.LoadImmutable(Song.Illustration);
     }
 
     private async Task LoadChart()
     {
         var uri = Level!.Chart!;
-        var bytes = await _byteArrayLoader.LoadImmutable(uri);
-        var text = await _stringLoader.LoadImmutable(uri);
-        var chart = await ThreadUtils.StartThreadAsTask(() => ChartUtility.ReadChartAuto(text))
+        var bytes = await ByteArrayLoader.LoadImmutable(uri);
+        var text = await StringLoader.LoadImmutable(uri);
+        var chart = await ChartUtility.ReadChartAutoAsync(text)
                     ?? throw new InvalidDataException(UnknownChartFormatMessage + ": " + uri);
         chart.Extra = await LoadExtraData();
         Chart = chart;
@@ -155,9 +158,9 @@ public class GamePlayContext : IDisposable
     {
         var level = Level!;
         var storedUri = level.Assets + "/" + StringUtils.ExtraDataFileName;
-        if (await _fileStorageManager.ExistsAsync(storedUri))
+        if (await FileStorageManager.ExistsAsync(storedUri))
             return await ParseExtraData(storedUri);
-        var imported = await _importedLevelManager.FirstOrDefaultByLevelAsync(level);
+        var imported = await ImportedLevelManager.FirstOrDefaultByLevelAsync(level);
         if (imported?.LocalHeadPath == null)
             return null;
         var path = ImportedFolderPath(imported).AsFilePathWrapper().AddChild(StringUtils.ExtraDataFileName);
@@ -168,17 +171,17 @@ public class GamePlayContext : IDisposable
 
     private async Task<ChartData.ExtraData> ParseExtraData(string uri)
     {
-        var text = await _stringLoader.LoadImmutable(uri);
+        var text = await StringLoader.LoadImmutable(uri);
         return await ThreadUtils.StartThreadAsTask(() => ChartUtility.GetExtraData(text));
     }
 
     private string ImportedFolderPath(ImportedLevelModel imported) =>
-        _localFilePathResolver.GetFullLevelRootPath(StringUtils.GetUriBody(imported.LocalHeadPath!));
+        LocalFilePathResolver.GetFullLevelRootPath(StringUtils.GetUriBody(imported.LocalHeadPath!));
 
     /// <summary>Fills the missing URIs of an imported level from the files of its folder, in memory only.</summary>
     private async Task ReloadMetaToDefault()
     {
-        var imported = await _importedLevelManager.FirstOrDefaultByLevelAsync(Level!);
+        var imported = await ImportedLevelManager.FirstOrDefaultByLevelAsync(Level!);
         if (imported?.LocalHeadPath == null)
             throw new InvalidOperationException(NotImportedMessage);
         var folder = ImportedFolderPath(imported);
