@@ -4,6 +4,7 @@ using Lumivex.Core.Framework;
 using Lumivex.Core.Models;
 using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Framework;
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
 using Lumivex.GameUI.SongDetail;
@@ -39,14 +40,21 @@ public class GamePrepareFrameManager
     private readonly IGamePlayLauncher _launcher;
     private readonly Func<Task<bool>?>? _loadFailedAlert;
     private readonly Action? _closeAlert;
+    private readonly IEventBus? _eventBus;
+
+    // the busy overlay shows during each attempt; a failure goes to the offline question, not the fail screen
+    private static readonly EventBus.TaskSettings AttemptSettings = new() { ShowScreenOnException = false };
 
     public GamePrepareFrameManager(IReadOnlyDependencyResolver resolver, IGamePlayLauncher launcher)
         : this(resolver, launcher, null, null)
     {
     }
 
-    public GamePrepareFrameManager(IReadOnlyDependencyResolver resolver, IGamePlayLauncher launcher, Func<Task<bool>?>? loadFailedAlert, Action? closeAlert)
+    /// <param name="eventBus">The UI task bus that shows the busy overlay during each attempt; none runs them untracked.</param>
+    public GamePrepareFrameManager(IReadOnlyDependencyResolver resolver, IGamePlayLauncher launcher, Func<Task<bool>?>? loadFailedAlert, Action? closeAlert,
+        IEventBus? eventBus = null)
     {
+        _eventBus = eventBus;
         _localSongManager = resolver.GetImplementation<ILocalSongManager>();
         _localLevelManager = resolver.GetImplementation<ILocalLevelManager>();
         _log = resolver.GetImplementation<ILog>();
@@ -90,7 +98,10 @@ public class GamePrepareFrameManager
         await LoadThenStart(property, useOffline: true);
     }
 
-    private async Task LoadThenStart(GamePrepareFrameProperty property, bool useOffline)
+    private Task LoadThenStart(GamePrepareFrameProperty property, bool useOffline) =>
+        _eventBus == null ? Attempt(property, useOffline) : _eventBus.Run(() => Attempt(property, useOffline), AttemptSettings);
+
+    private async Task Attempt(GamePrepareFrameProperty property, bool useOffline)
     {
         var playProperty = new GamePlayProperty(property.Song, property.Level)
         {

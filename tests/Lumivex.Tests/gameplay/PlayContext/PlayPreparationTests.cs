@@ -169,6 +169,35 @@ public class PlayPreparationTests
     }
 
     [Fact]
+    public async Task Each_attempt_runs_on_the_task_bus_without_its_fail_screen()
+    {
+        using var world = new PlayWorld();
+        var (song, level) = await world.AddPlayableAsync(remoteId: "R");
+        world.Account.Records.TokenFailure = new HttpRequestException("offline");
+        var bus = new RecordingBus();
+        var manager = new GamePrepareFrameManager(world.Library.Resolver, world.Launcher, null, null, bus);
+
+        await manager.RequestPlayAndTryStart(new GamePrepareFrameProperty { Song = song, Level = level });
+
+        Assert.Equal(2, bus.Runs.Count);
+        Assert.All(bus.Runs, s => Assert.Equal((true, false), (s!.ShowBusyScreen, s.ShowScreenOnException)));
+        Assert.True(bus.Tasks[0].IsFaulted);
+        Assert.True(bus.Tasks[1].IsCompletedSuccessfully);
+    }
+
+    private sealed class RecordingBus : Lumivex.Framework.IEventBus
+    {
+        public List<Lumivex.Framework.EventBus.TaskSettings?> Runs { get; } = new();
+        public List<Task> Tasks { get; } = new();
+
+        public void Execute(Task task, Lumivex.Framework.EventBus.TaskSettings? settings)
+        {
+            Runs.Add(settings);
+            Tasks.Add(task);
+        }
+    }
+
+    [Fact]
     public async Task Without_a_question_the_offline_play_follows_and_its_own_failure_reaches_the_caller()
     {
         using var world = new PlayWorld();
