@@ -32,6 +32,10 @@ public sealed class GlyphAtlas
         public int DirtyMinY = int.MaxValue;
         public int DirtyMaxY = -1;
         public Texture2D? Texture;
+        // the device that owns Texture; other devices (another GL context) get whole-page copies
+        public GraphicsDevice? Owner;
+        public int Version;
+        public readonly Dictionary<GraphicsDevice, (Texture2D Texture, int Version)> Copies = [];
 
         private static PixelImage CreateImage(int size)
         {
@@ -68,6 +72,20 @@ public sealed class GlyphAtlas
     /// <summary>The GL texture of a page once uploaded; null before the first upload.</summary>
     public Texture2D? GetTexture(int page) { lock (_lock) return page >= 0 && page < _pages.Count ? _pages[page].Texture : null; }
 
+    /// <summary>The texture of a page on <paramref name="device"/> (after <see cref="Upload"/> on it).</summary>
+    public Texture2D? GetTexture(int page, GraphicsDevice device)
+    {
+        lock (_lock)
+        {
+            if (page < 0 || page >= _pages.Count)
+                return null;
+            var p = _pages[page];
+            if (p.Owner == null || p.Owner == device)
+                return p.Texture;
+            return p.Copies.TryGetValue(device, out var copy) ? copy.Texture : null;
+        }
+    }
+
     /// <summary>The atlas entry of a glyph at a pixel size, rasterised on first use.</summary>
     public AtlasGlyph GetGlyph(FontFace face, int glyph, int pixelSize, int embolden = 0)
     {
@@ -99,6 +117,7 @@ public sealed class GlyphAtlas
                     for (var col = 0; col < bmp.Width; col++)
                         d[dst + col * 4] = bmp.Coverage[src + col];
                 }
+                page.Version++;
                 page.DirtyMinY = Math.Min(page.DirtyMinY, y);
                 page.DirtyMaxY = Math.Max(page.DirtyMaxY, y + bmp.Height - 1);
                 var p = (float)PageSize;
@@ -117,6 +136,23 @@ public sealed class GlyphAtlas
         {
             foreach (var page in _pages)
             {
+                page.Owner ??= device;
+                if (page.Owner != device)
+                {
+                    // a texture name means nothing in another context: keep a copy per device
+                    if (!page.Copies.TryGetValue(device, out var copy) || copy.Texture.IsDestroyed)
+                    {
+                        var texture = device.CreateTexture(page.Image);
+                        texture.Name = "glyph atlas";
+                        page.Copies[device] = (texture, page.Version);
+                    }
+                    else if (copy.Version != page.Version)
+                    {
+                        copy.Texture.UploadRegion(0, 0, PageSize, PageSize, page.Image.Data, 4);
+                        page.Copies[device] = (copy.Texture, page.Version);
+                    }
+                    continue;
+                }
                 if (page.Texture == null || page.Texture.IsDestroyed)
                 {
                     page.Texture = device.CreateTexture(page.Image);
@@ -143,7 +179,11 @@ public sealed class GlyphAtlas
         lock (_lock)
         {
             foreach (var p in _pages)
+            {
                 p.Texture?.Destroy();
+                foreach (var copy in p.Copies.Values)
+                    copy.Texture.Destroy();
+            }
             _pages.Clear();
             _glyphs.Clear();
         }

@@ -137,7 +137,7 @@ public static class TextRenderer
                 }
                 g++;
             }
-            var texture = atlas.GetTexture(page);
+            var texture = atlas.GetTexture(page, batch.Device);
             if (texture != null && n > 0)
                 batch.DrawTriangles(texture, buffer.AsSpan(0, n), layer, order, BlendMode.Alpha, material);
         }

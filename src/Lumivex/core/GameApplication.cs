@@ -17,6 +17,9 @@ using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
 using System.Globalization;
 using Lumivex.Core.Account;
+using Lumivex.Core.Account.Tenants.Nexmora;
+using Lumivex.Core.Account.Tenants.TapTap;
+using Lumivex.Core.Sdks;
 using Lumivex.Gameplay;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Global.Configuration;
@@ -113,8 +116,8 @@ public static partial class GameApplication
         resolver.UseEngineHttpClient();
         resolver.UseEnginePathResolver();
         resolver.UseNexmoraSdk();
-        // UseTapTapSdk
-        // UseAntiAddictionSdk
+        resolver.UseTapTapSdk();
+        resolver.UseAntiAddictionSdk();
         resolver.UseDatabaseConfiguration();
         resolver.UseDefaultNavigator();
         resolver.UseDefaultTextureManager();
@@ -126,7 +129,7 @@ public static partial class GameApplication
         resolver.UseLocalSongManager();
         resolver.UseLevelImportManager();
         resolver.UsePlatformLocalFilePathResolver();
-        // UseOnlineAccountContext
+        resolver.UseOnlineAccountContext();
         resolver.UseDefaultFileStorageManager();
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
@@ -148,7 +151,8 @@ public static partial class GameApplication
         {
             log.Log("Eula has been agreed, initialize sdks");
             resolver.GetImplementation<INexmoraSdk>().Initialize();
-            // the game-store and anti-addiction SDKs are initialised here once they exist
+            resolver.GetImplementation<ITapTapSdk>().Initialize();
+            resolver.GetImplementation<IAntiAddictionSdk>().Initialize();
         }
         else
         {
@@ -187,13 +191,21 @@ public static partial class GameApplication
     internal static void InitializeFrames()
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
+        DialogTemplates.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
 
-    public static void InitializeNetwork()
+    public static void InitializeNetwork() => InitializeNetwork((DependencyResolver)DependencyResolver);
+
+    /// <summary>Builds the account context (on its first lookup) and gives it the two online tenants.</summary>
+    public static void InitializeNetwork(DependencyResolver resolver)
     {
-        // the account context and its tenants are registered here once they exist
+        var accountContext = resolver.GetImplementation<IAccountContext>();
+        NexmoraTenant.RegisterTenantType(resolver);
+        accountContext.RegisterTenant<NexmoraTenant>("nexmora");
+        TapTapTenant.RegisterTenantType(resolver);
+        accountContext.RegisterTenant<TapTapTenant>("taptap");
     }
 
     /// <summary>The instance of the "GlobalSingletons" template, kept alive across scene loads.</summary>

@@ -3,6 +3,7 @@ using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization.Types;
@@ -65,6 +66,8 @@ public class GameApplicationStartupTests
             sdksBuilt++;
             return new NexmoraSdk(r);
         });
+        resolver.UseTapTapSdk();
+        resolver.UseAntiAddictionSdk();
         var previousCulture = CultureInfo.CurrentUICulture;
         GameApplication.SetDependencyResolverForTests(resolver);
         GlobalSettings.ResetCurrentForTests();
