@@ -263,3 +263,24 @@ public sealed class TransitionManagerTests : IDisposable
         Assert.False(manager.canvas!.ActiveSelf);
     }
 }
+
+public class GlobalSingletonsSharedScreensTests
+{
+    [Fact]
+    public void The_global_singletons_hold_the_toast_bar_the_mask_and_the_menu_music_wired_up()
+    {
+        var root = Lumivex.GlobalSingletonsTemplate.Build(); // detached: nothing wakes
+        var bar = root.GetComponentInChildren<NotificationBar>();
+        var mask = root.GetComponentInChildren<TransitionManager>();
+        var music = root.GetComponentInChildren<BackGroundMusicManager>();
+        Assert.NotNull(bar!.main);
+        Assert.NotNull(bar.content);
+        Assert.NotNull(mask!.canvas);
+        Assert.False(mask.canvas!.ActiveSelf);
+        Assert.All(new object?[] { mask.canvasGroup, mask.transitionImage, mask.tipsText, mask.transitionAnimator, mask.decoArrowAnimator }, Assert.NotNull);
+        Assert.All(mask.imageUrls, url => Assert.NotNull(PackagedResources.Find("Transitions/" + Path.GetFileName(url), [""])));
+        Assert.True(PackagedResources.Exists(TransitionManager.TipsResource));
+        Assert.True(music!.audioSource!.Loop);
+        Assert.Equal(new Lumivex.Platform.Audio.AudioFilter[] { music.lowPassFilter!, music.highPassFilter! }, music.audioSource.Filters);
+    }
+}
