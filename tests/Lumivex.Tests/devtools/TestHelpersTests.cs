@@ -103,11 +103,10 @@ public class LevelTestScriptElementTests
     }
 
     [Fact]
-    public async Task An_empty_library_fails_the_construction()
+    public void An_empty_library_fails_the_construction()
     {
         using var library = new LibraryFixture();
         Assert.ThrowsAny<InvalidOperationException>(() => new LevelTestScriptElement(library.Resolver));
-        await Task.CompletedTask;
     }
 
     [Fact]
