@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Text;
 using Lumivex.Framework;
 using Lumivex.Platform.Hosting;
@@ -97,23 +98,7 @@ public sealed class EventScreensScreenshotTests
                 },
             },
         };
-        using var host = new WindowHost(options);
-        hostRef = host;
-        SceneRenderer? renderer = null;
-        host.GlReady += gl =>
-        {
-            renderer = new SceneRenderer(new GraphicsDevice(gl));
-            host.AddRenderer(renderer);
-        };
-        host.Engine.AddSubsystem(new EventSystem());
-        try
-        {
-            host.Run();
-        }
-        finally
-        {
-            renderer?.Dispose();
-        }
+        WindowRun.Run(options, host => hostRef = host);
 
         Assert.True(File.Exists(busyShot) && File.Exists(failShot));
         var busy = ImageResult.FromMemory(File.ReadAllBytes(busyShot), ColorComponents.RedGreenBlueAlpha);

@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
 using Lumivex.Data;
@@ -108,24 +109,7 @@ public sealed class SharedScreensScreenshotTests
                     },
                 },
             };
-            using var host = new WindowHost(options);
-            hostRef = host;
-            SceneRenderer? renderer = null;
-            host.GlReady += gl =>
-            {
-                device = new GraphicsDevice(gl);
-                renderer = new SceneRenderer(device);
-                host.AddRenderer(renderer);
-            };
-            host.Engine.AddSubsystem(new EventSystem());
-            try
-            {
-                host.Run();
-            }
-            finally
-            {
-                renderer?.Dispose();
-            }
+            WindowRun.Run(options, host => hostRef = host, d => device = d);
         }
         finally
         {

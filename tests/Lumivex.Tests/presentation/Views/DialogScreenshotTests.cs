@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Numerics;
 using Lumivex.Framework.Views;
 using Lumivex.Platform.Hosting;
@@ -82,23 +83,7 @@ public sealed class DialogScreenshotTests
                 },
             },
         };
-        using var host = new WindowHost(options);
-        hostRef = host;
-        SceneRenderer? renderer = null;
-        host.GlReady += gl =>
-        {
-            renderer = new SceneRenderer(new GraphicsDevice(gl));
-            host.AddRenderer(renderer);
-        };
-        host.Engine.AddSubsystem(new EventSystem());
-        try
-        {
-            host.Run();
-        }
-        finally
-        {
-            renderer?.Dispose();
-        }
+        WindowRun.Run(options, host => hostRef = host);
 
         foreach (var shot in shots)
         {
