@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumivex.DevTools;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
@@ -42,6 +43,13 @@ public static class GalleryScene
         BuildTexts(root);
         BuildImages(root);
         BuildLists(root);
+
+        // a developer scene: the console (backquote) comes with it
+        var console = DeveloperConsoleOverlay.Create();
+        scene.AddRoot(console.Node);
+        var initializer = scene.CreateNode("Developer Initializer").AddComponent<DeveloperInitializer>();
+        initializer.force = true;
+        initializer.targetObjects.Add(console.Node);
     }
 
     private static RectTransform Column(Node root, string name, float x, float width)
