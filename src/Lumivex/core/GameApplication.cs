@@ -70,6 +70,8 @@ public static partial class GameApplication
         _dependencyResolver = resolver;
         resolver.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
         resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        resolver.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
+        resolver.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
         resolver.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
         resolver.UseProductConfigurationManager();

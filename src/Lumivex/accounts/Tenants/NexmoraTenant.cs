@@ -21,16 +21,19 @@ namespace Lumivex.Core.Account.Tenants.Nexmora
             _sdk = dependencyResolver.GetImplementation<INexmoraSdk>();
             _log = dependencyResolver.GetImplementation<ILog>();
             UserManager = new NexmoraUserManager(_sdk);
+            LevelManager = new NexmoraLevelManager(_sdk);
+            SongManager = new NexmoraSongManager(_sdk);
+            RecordManager = new NexmoraScoreRecordManager(dependencyResolver, ghost: false);
+            PlayerPreferenceManager = new NexmoraPlayerPreferenceManager(dependencyResolver);
         }
 
         public TenantFeatureSet Features { get; }
 
-        // The community level, song, record and play-preference managers are not part of the game yet.
-        public IRemoteLevelManager? LevelManager => null;
-        public IRemoteSongManager? SongManager => null;
+        public IRemoteLevelManager? LevelManager { get; }
+        public IRemoteSongManager? SongManager { get; }
         public IRemoteUserManager? UserManager { get; }
-        public IScoreRecordManager? RecordManager => null;
-        public IPlayerPreferenceManager? PlayerPreferenceManager => null;
+        public IScoreRecordManager? RecordManager { get; }
+        public IPlayerPreferenceManager? PlayerPreferenceManager { get; }
 
         public static void RegisterTenantType(DependencyResolver resolver) =>
             resolver.AddImplementationCreator<NexmoraTenant>(static r => new NexmoraTenant(r));

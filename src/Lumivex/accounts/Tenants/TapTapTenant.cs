@@ -4,6 +4,7 @@ using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Sdks;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Core.Sdks.Nexmora.Models;
+using Lumivex.Core.Account.Tenants.Nexmora;
 
 namespace Lumivex.Core.Account.Tenants.TapTap
 {
@@ -19,6 +20,7 @@ namespace Lumivex.Core.Account.Tenants.TapTap
         private readonly ILog _log;
         private readonly INexmoraSdk _sdk;
         private readonly TapTapUserManager _userManager;
+        private readonly NexmoraScoreRecordManager _recordManager;
         private IPlayerPreferenceManager? _playerPreferenceManager;
         private bool _ghost;
 
@@ -29,15 +31,19 @@ namespace Lumivex.Core.Account.Tenants.TapTap
             _log = dependencyResolver.GetImplementation<ILog>();
             _userManager = new TapTapUserManager(_sdk, isGhost: true,
                 () => dependencyResolver.ContainsImplementation(typeof(ITapTapSdk)) ? dependencyResolver.GetImplementation<ITapTapSdk>() : null);
+            // until the first sign-in or refresh tells otherwise, records go through the unlinked-account endpoints
+            _recordManager = new NexmoraScoreRecordManager(dependencyResolver, ghost: true);
+            LevelManager = new NexmoraLevelManager(_sdk);
+            SongManager = new NexmoraSongManager(_sdk);
+            _playerPreferenceManager = new NexmoraPlayerPreferenceManager(dependencyResolver);
         }
 
         public TenantFeatureSet Features { get; set; }
 
-        // The community level, song, record and play-preference managers are not part of the game yet.
-        public IRemoteLevelManager? LevelManager => null;
-        public IRemoteSongManager? SongManager => null;
+        public IRemoteLevelManager? LevelManager { get; }
+        public IRemoteSongManager? SongManager { get; }
         public IRemoteUserManager? UserManager => _userManager;
-        public IScoreRecordManager? RecordManager => null;
+        public IScoreRecordManager? RecordManager => _recordManager;
 
         public IPlayerPreferenceManager? PlayerPreferenceManager
         {
@@ -52,6 +58,7 @@ namespace Lumivex.Core.Account.Tenants.TapTap
             {
                 _ghost = value;
                 _userManager.IsGhost = value;
+                _recordManager.Ghost = value;
                 Features = Features with { EnableCustomizablePlayerPreference = !value };
             }
         }
