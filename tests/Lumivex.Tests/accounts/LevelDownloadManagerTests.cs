@@ -136,6 +136,39 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.True(await manager.CheckFileLoss(song, level));
         Assert.True(await manager.HasFileToDownload(song, level));
         Assert.False(await _main.Run(() => manager.IsDownloading(level)));
+        Assert.Contains("download task: DownloadFiles: " + song.Illustration + ",", _harness.Log.All);
+    }
+
+    [Fact]
+    public async Task An_update_with_a_new_chart_and_one_asset_less_removes_the_replaced_rows_and_files_and_keeps_the_song_files()
+    {
+        var manager = await SignedIn();
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+        await RunToEnd(manager, () => manager.AddTask(song, level));
+        var levels = Registry.GetImplementation<ILocalLevelManager>();
+        var stored = (await levels.FirstOrDefaultAsync(l => l.RemoteId == C.ChartA1))!;
+        var oldChart = Storage.Find(level.Chart!)!;
+        var dropped = Storage.Find("chartAsset://" + stored.Id + "/hit.wav")!;
+
+        _service.Data.Files["chart-a1-v2.json"] = Encoding.UTF8.GetBytes("{\"formatVersion\":3,\"v\":2}");
+        _service.Data.ChartAssets[C.ChartA1].RemoveAt(1);
+        var (song2, level2) = await Remote(C.SongA, C.ChartA1);
+        song2.Id = stored.SongId;
+        level2.Id = stored.Id;
+        level2.Chart = _service.FileUrl("chart-a1-v2.json");
+        _events.Clear();
+        var update = await RunToEnd(manager, () => manager.AddTask(song2, level2));
+
+        Assert.Equal(new[] { "done:" + C.ChartA1, "success:" + C.ChartA1 }, _events);
+        // the song's files were registered already and are not fetched again
+        Assert.Equal(new[] { level2.Chart, _service.FileUrl("line.png") }, update.DownloadFiles.Select(f => f.Url));
+        Assert.False(Storage.Exists(level.Chart!));
+        Assert.False(File.Exists(Path.Combine(Storage.StorageRoot, oldChart.Path!)));
+        Assert.False(Storage.Exists(dropped.Uri!));
+        Assert.True(Storage.FileExists(level2.Chart!));
+        Assert.True(Storage.FileExists(song.Illustration!));
+        Assert.Single(await Storage.GetAllAsync(r => r.Uri == song.Bgm));
+        Assert.Equal(level2.Chart, (await levels.FirstOrDefaultAsync(l => l.Id == stored.Id))!.Chart);
     }
 
     [Fact]
