@@ -1,3 +1,4 @@
+using Lumivex.Background.LevelDownloader;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
@@ -72,6 +73,7 @@ public static partial class GameApplication
         resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
         resolver.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
         resolver.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
+        resolver.AddImplementationCreator<ILevelDownloadManager>(static r => new NexmoraLevelDownloadManager(r));
         resolver.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
         resolver.UseProductConfigurationManager();
