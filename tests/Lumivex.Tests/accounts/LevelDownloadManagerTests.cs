@@ -168,6 +168,9 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.True(Storage.FileExists(level2.Chart!));
         Assert.True(Storage.FileExists(song.Illustration!));
         Assert.Single(await Storage.GetAllAsync(r => r.Uri == song.Bgm));
+        // the kept asset is fetched again but registered once, so deleting its row cannot orphan another
+        var keptAsset = "chartAsset://" + stored.Id + "/line.png";
+        Assert.Single(await Storage.GetAllAsync(r => r.Uri == keptAsset));
         Assert.Equal(level2.Chart, (await levels.FirstOrDefaultAsync(l => l.Id == stored.Id))!.Chart);
     }
 

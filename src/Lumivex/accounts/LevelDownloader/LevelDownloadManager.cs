@@ -219,10 +219,16 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         var root = AssetRoot(level.Id);
         foreach (var asset in levelTask.AssetModels)
         {
+            var uri = root + "/" + asset.FileName;
+            var path = GetDownloadFileName(asset.Url);
+            // an update fetches every asset again; a second row for the same file would let one
+            // deletion take the file from under the other
+            if (_fileStorageManager.Find(uri) is { } existing && existing.Path == path)
+                continue;
             _fileStorageManager.Create(new FileStorageModel
             {
-                Uri = root + "/" + asset.FileName,
-                Path = GetDownloadFileName(asset.Url),
+                Uri = uri,
+                Path = path,
                 RelateLevelId = level.Id,
             });
         }
