@@ -9,6 +9,8 @@ public sealed class TempFolder : IDisposable
 
     public TempFolder() => Directory.CreateDirectory(Path);
 
+    public string this[string relative] => System.IO.Path.Combine(Path, relative);
+
     public void Dispose()
     {
         try

@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Platforms;
 using Lumivex.Tests.Core.Helpers;

@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lumivex.Utilities;

@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.IO.Compression;
 using Lumivex.Core.Platforms;
 using Lumivex.Utilities;

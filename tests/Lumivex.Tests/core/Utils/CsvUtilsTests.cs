@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Text;
 using Lumivex.Core.Utils;
 

@@ -3,32 +3,9 @@ using System.Text;
 using Lumivex.Core.Utils;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Tests.Core.Framework;
+using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Core.Helpers;
-
-/// <summary>A temporary folder removed after the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = Directory.CreateTempSubdirectory("lumivex-test-").FullName;
-    }
-
-    public string Path { get; }
-
-    public string this[string relative] => System.IO.Path.Combine(Path, relative);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
 
 [Collection("EngineLog")]
 public class ZipExtractionTests
