@@ -8,6 +8,9 @@ public sealed class RecordingLogHandler : ILogHandler
     private readonly object _lock = new();
     public List<(LogType Type, string Text)> Lines { get; } = new();
 
+    /// <summary>The exceptions logged, also kept as lines.</summary>
+    public List<Exception> Exceptions { get; } = new();
+
     public IEnumerable<string> Warnings
     {
         get
@@ -36,7 +39,10 @@ public sealed class RecordingLogHandler : ILogHandler
     public void LogException(Exception exception, object? context)
     {
         lock (_lock)
+        {
             Lines.Add((LogType.Exception, exception.ToString()));
+            Exceptions.Add(exception);
+        }
     }
 
     public IDisposable Install()

@@ -1,27 +1,9 @@
 using Lumivex.Core.Framework;
 using Lumivex.ErrorReporting;
 using Lumivex.Platform.Diagnostics;
+using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Core.Framework;
-
-/// <summary>Captures what reaches the engine log.</summary>
-internal sealed class CapturingLogHandler : ILogHandler
-{
-    public List<(LogType Type, string Text)> Lines { get; } = new();
-    public List<Exception> Exceptions { get; } = new();
-
-    public void LogFormat(LogType logType, object? context, string format, params object?[] args)
-    {
-        lock (Lines)
-            Lines.Add((logType, string.Format(format, args)));
-    }
-
-    public void LogException(Exception exception, object? context)
-    {
-        lock (Exceptions)
-            Exceptions.Add(exception);
-    }
-}
 
 [Collection("EngineLog")]
 public class LoggingTests
@@ -29,7 +11,7 @@ public class LoggingTests
     [Fact]
     public void EngineLogJoinsWithOneBlankAndNullAsEmpty()
     {
-        var capture = new CapturingLogHandler();
+        var capture = new RecordingLogHandler();
         var previous = EngineDebug.LogHandler;
         EngineDebug.LogHandler = capture;
         try
@@ -168,7 +150,7 @@ public class LogListenerTests
     [Fact]
     public void InitWrapsTheEngineHandlerAndForwards()
     {
-        var capture = new CapturingLogHandler();
+        var capture = new RecordingLogHandler();
         lock (EngineLogLock.Gate)
         {
             var previous = EngineDebug.LogHandler;

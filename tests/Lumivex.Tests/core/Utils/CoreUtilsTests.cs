@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Tests.Core.Framework;
 using CoreUtils = Lumivex.Core.Utils.Utils;
@@ -26,10 +27,10 @@ public class CoreUtilsTests
         public override string? ToString() => null;
     }
 
-    private static CapturingLogHandler Capture(out ILogHandler previous)
+    private static RecordingLogHandler Capture(out ILogHandler previous)
     {
         previous = EngineDebug.LogHandler;
-        var capture = new CapturingLogHandler();
+        var capture = new RecordingLogHandler();
         EngineDebug.LogHandler = capture;
         return capture;
     }

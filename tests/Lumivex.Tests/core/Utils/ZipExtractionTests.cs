@@ -41,7 +41,7 @@ public class ZipExtractionTests
 
     private static async Task<(List<(LogType Type, string Text)> Lines, Exception? Error)> ExtractAll(Stream archive, string destination)
     {
-        var capture = new CapturingLogHandler();
+        var capture = new RecordingLogHandler();
         var previous = EngineDebug.LogHandler;
         EngineDebug.LogHandler = capture;
         try

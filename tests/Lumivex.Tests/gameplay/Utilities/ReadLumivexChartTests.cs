@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
@@ -212,7 +213,7 @@ public class ReadLumivexChartTests
     [Fact]
     public void A_note_type_outside_the_four_is_read_as_a_tap_with_a_warning()
     {
-        var capture = new CapturingLogHandler();
+        var capture = new RecordingLogHandler();
         var previous = EngineDebug.LogHandler;
         EngineDebug.LogHandler = capture;
         try
