@@ -1,0 +1,143 @@
+using Lumivex.Core;
+using Lumivex.Core.Utils;
+using Lumivex.Data;
+using Lumivex.Gameplay.Models;
+using Lumivex.Tests.TestSupport;
+using Lumivex.Utilities;
+using Newtonsoft.Json;
+using Trovanel.Audio;
+using Trovanel.Image;
+
+namespace Lumivex.Tests.Assets;
+
+/// <summary>Every file the packaged catalogues name exists and loads the way the game loads it.</summary>
+[Collection("EngineLog")]
+public class PackagedContentTests
+{
+    private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static BuiltinDbConfiguration Builtin =>
+        JsonConvert.DeserializeObject<BuiltinDbConfiguration>(File.ReadAllText(Path.Combine(Assets, "Levels", "BuiltinLevels.json")))!;
+
+    /// <summary>The file behind a "streaming://" or "res" address of packaged content.</summary>
+    internal static string FileOf(string uri)
+    {
+        var body = uri.Contains("://", StringComparison.Ordinal) ? StringUtils.GetUriBody(uri) : uri;
+        return Path.Combine(Assets, body);
+    }
+
+    internal static (int Width, int Height) DecodeImage(string path)
+    {
+        Assert.True(File.Exists(path), $"missing picture {path}");
+        using var image = new ImageAsset();
+        image.Load(File.ReadAllBytes(path));
+        return (image.Width, image.Height);
+    }
+
+    internal static float DecodeAudio(string path)
+    {
+        Assert.True(File.Exists(path), $"missing sound {path}");
+        using var asset = new AudioAsset();
+        asset.Load(File.ReadAllBytes(path));
+        using var decoder = asset.GetAudioDecoder(SampleFormat.Float);
+        var samples = new float[Math.Min(decoder.SampleCount, 48_000 * 2)];
+        decoder.Read(samples, samples.Length / decoder.ChannelCount);
+        Assert.True(samples.Max(MathF.Abs) > 0.01f, $"silent sound {path}");
+        return asset.Length;
+    }
+
+    public static TheoryData<string> Songs()
+    {
+        var data = new TheoryData<string>();
+        foreach (var song in Builtin.songModelConfigurations)
+            data.Add(song.name!);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void A_built_in_song_has_music_an_illustration_and_charts_that_read_cleanly(string name)
+    {
+        var song = Builtin.songModelConfigurations.Single(s => s.name == name);
+        var length = DecodeAudio(FileOf(song.musicUri!));
+        Assert.InRange(length, 60f, 150f);
+        Assert.InRange(song.previewBegin, 0f, song.previewEnd);
+        Assert.True(song.previewEnd <= length);
+
+        var (width, height) = DecodeImage(FileOf(song.illustrationUri!));
+        Assert.True(width >= 1920 && height >= 1000, $"illustration of {name} is {width}x{height}");
+
+        Assert.InRange(song.difficultyModelConfigurations.Length, 1, 4);
+        foreach (var level in song.difficultyModelConfigurations)
+        {
+            var log = new RecordingLogHandler();
+            using (log.Install())
+            {
+                var chart = ChartUtility.ReadChartAuto(File.ReadAllText(FileOf(level.chartUri!)));
+                Assert.NotNull(chart);
+                Assert.Empty(log.Warnings);
+                CheckChart(chart, song, level, length);
+            }
+        }
+    }
+
+    private static void CheckChart(ChartData chart, BuiltinDbConfiguration.SongModelConfiguration song,
+        BuiltinDbConfiguration.DifficultyModelConfiguration level, float musicLength)
+    {
+        var where = $"{song.name} {level.difficulty}";
+        var notes = chart.JudgementLineData!.SelectMany(l => l.NoteData!).ToList();
+        Assert.Equal(ChartFeatureType.LumivexV1, chart.ChartMetaData.FeatureType);
+        Assert.Equal(notes.Count(n => !n.IsFake), chart.ChartMetaData.HittableNotesCount);
+        Assert.All(notes, n =>
+        {
+            Assert.InRange(n.HitTime + n.HoldTime, 1f, musicLength - 1f);
+            Assert.InRange(n.PositionXOffset, -8f, 8f);
+            Assert.Equal((1f, 1f, 1f), (n.LocalSpeed, n.LocalScale, n.LocalAlpha));
+            Assert.True(n.VisibleTime > 10f);
+        });
+        // notes fall on the music's grid: an eighth of a beat of the chart's own tempo map
+        Assert.All(notes, n =>
+        {
+            var beat = GameplayUtility.GetBeatFromTime(n.HitTime, chart.BpmGroupData!);
+            Assert.True(Math.Abs(beat * 8 - Math.Round(beat * 8)) < 0.01, $"{where}: note at {n.HitTime} s is off the beat grid ({beat})");
+        });
+        // every line's notes approach: the speed track covers the whole play
+        foreach (var line in chart.JudgementLineData!)
+        {
+            var speed = line.EventLayerData!.SelectMany(l => l!.SpeedEvent ?? []).ToList();
+            Assert.NotEmpty(speed);
+            Assert.Equal(0f, speed[0].StartTime);
+            Assert.True(speed[^1].EndTime >= musicLength, $"{where}: speed track ends at {speed[^1].EndTime}");
+            Assert.All(speed, e => Assert.True(e.StartValue > 0 && e.EndValue > 0));
+        }
+
+        if (song.remoteId != null)
+            return; // the calibration and tutorial plays keep still lines and few kinds on purpose
+        Assert.Equal(new[] { NoteType.Tap, NoteType.Drag, NoteType.Hold, NoteType.Flick }, notes.Select(n => n.NoteType).Distinct().Order());
+        var layer = chart.JudgementLineData![0].EventLayerData![0]!;
+        Assert.True(layer.RotateEvent!.Any(e => e.StartValue != e.EndValue), $"{where}: the line never turns");
+        Assert.True(layer.MoveXEvent!.Concat(layer.MoveYEvent!).Any(e => e.StartValue != e.EndValue), $"{where}: the line never moves");
+        Assert.True(layer.SpeedEvent!.Select(e => e.StartValue).Concat(layer.SpeedEvent!.Select(e => e.EndValue)).Distinct().Count() > 1,
+            $"{where}: the speed never changes");
+    }
+
+    [Fact]
+    public void The_songs_that_activities_and_first_run_plays_name_are_built_in()
+    {
+        var songs = Builtin.songModelConfigurations;
+        // the festival activity's four songs and the winter activity's three
+        foreach (var id in new[] { -15, -16, -17, -18, -8, -14, -13 })
+            Assert.Contains(songs, s => s.id == id);
+        foreach (var (songRemote, levelRemote) in new[]
+                 {
+                     (BuiltinContentIds.CalibrationSongRemoteId, BuiltinContentIds.CalibrationLevelRemoteId),
+                     (BuiltinContentIds.TutorialSongRemoteId, BuiltinContentIds.TutorialLevelRemoteId),
+                 })
+        {
+            Assert.Equal(36, songRemote.Length);
+            var song = Assert.Single(songs, s => s.remoteId == songRemote);
+            Assert.Single(song.difficultyModelConfigurations, d => d.remoteId == levelRemote);
+        }
+        Assert.True(songs.Length >= 6);
+    }
+}

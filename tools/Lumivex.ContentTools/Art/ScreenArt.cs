@@ -1,0 +1,6 @@
+namespace Lumivex.ContentTools.Art;
+
+public static class ScreenArt
+{
+    public static void WriteAll(string assets) { }
+}

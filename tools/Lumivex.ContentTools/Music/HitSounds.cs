@@ -1,0 +1,6 @@
+namespace Lumivex.ContentTools.Music;
+
+public static class HitSounds
+{
+    public static void WriteAll(string assets) { }
+}
