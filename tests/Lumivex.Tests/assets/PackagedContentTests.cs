@@ -122,6 +122,29 @@ public class PackagedContentTests
     }
 
     [Fact]
+    public void The_play_art_and_hit_sounds_are_packaged_at_their_agreed_paths()
+    {
+        string[] notes = ["Tap", "TapHL", "Drag", "DragHL", "Flick", "FlickHL", "HoldHead", "HoldHeadHL"];
+        foreach (var note in notes)
+            Assert.Equal((989, 100), DecodeImage(FileOf($"Gameplay/{note}.png")));
+        foreach (var part in new[] { "HoldBody", "HoldBodyHL", "HoldEnd", "JudgeLine" })
+            Assert.True(DecodeImage(FileOf($"Gameplay/{part}.png")).Width >= 989);
+
+        var frames = Directory.GetFiles(FileOf("Gameplay/HitEffect"), "frame_*.png").Order().ToList();
+        Assert.True(frames.Count >= 8);
+        for (var i = 0; i < frames.Count; i++)
+        {
+            Assert.Equal($"frame_{i:00}.png", Path.GetFileName(frames[i]));
+            var (w, h) = DecodeImage(frames[i]);
+            Assert.Equal(w, h);
+        }
+        DecodeImage(FileOf("Gameplay/HitEffect/particle.png"));
+
+        foreach (var sound in new[] { "tap", "drag", "flick" })
+            Assert.InRange(DecodeAudio(FileOf($"Sounds/Hit/{sound}.wav")), 0.03f, 0.5f);
+    }
+
+    [Fact]
     public void The_songs_that_activities_and_first_run_plays_name_are_built_in()
     {
         var songs = Builtin.songModelConfigurations;

@@ -81,11 +81,16 @@ public sealed class Canvas
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || amount <= 0)
             return;
+        // additive in premultiplied terms, so light on a transparent pixel keeps its own colour
         var i = (y * Width + x) * 4;
-        _px[i] = Math.Min(1, _px[i] + c.R * amount);
-        _px[i + 1] = Math.Min(1, _px[i + 1] + c.G * amount);
-        _px[i + 2] = Math.Min(1, _px[i + 2] + c.B * amount);
-        _px[i + 3] = Math.Min(1, _px[i + 3] + amount);
+        var a = _px[i + 3];
+        var na = Math.Min(1, a + amount);
+        for (var k = 0; k < 3; k++)
+        {
+            var s = k == 0 ? c.R : k == 1 ? c.G : c.B;
+            _px[i + k] = Math.Min(1, (_px[i + k] * a + s * amount) / na);
+        }
+        _px[i + 3] = na;
     }
 
     public void Fill(Func<int, int, Rgba> colour)
