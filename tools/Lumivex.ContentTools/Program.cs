@@ -5,7 +5,7 @@ using Lumivex.ContentTools.Music;
 using Lumivex.Data;
 using Newtonsoft.Json;
 
-// Remakes the packaged content. Steps: music, charts, catalogue, art, ui, sounds (or all).
+// Remakes the packaged content. Steps: music, charts, catalogue, art, menumusic, ui, play, sounds (or all).
 // Example: dotnet run -c Release --project tools/Lumivex.ContentTools -- charts catalogue
 var steps = args.Length == 0 ? new[] { "all" } : args;
 var assets = Paths.Assets();
@@ -88,6 +88,8 @@ if (Wants("catalogue"))
 
 if (Wants("art"))
     Lumivex.ContentTools.Art.Illustrations.WriteAll(assets);
+if (Wants("menumusic"))
+    Lumivex.ContentTools.Music.MenuMusic.WriteMusic(assets);
 if (Wants("ui"))
     Lumivex.ContentTools.Art.ScreenArt.WriteAll(assets);
 if (Wants("play"))

@@ -145,6 +145,41 @@ public class PackagedContentTests
     }
 
     [Fact]
+    public void Every_picture_and_clip_of_the_theme_catalogue_loads()
+    {
+        var catalogue = JsonConvert.DeserializeObject<ThemesConfiguration>(File.ReadAllText(Path.Combine(Assets, "ThemesConfiguration.json")))!;
+        var pictures = new List<string?>();
+        foreach (var c in catalogue.characters)
+            pictures.AddRange([c.sprite, c.avatar]);
+        foreach (var t in catalogue.themes)
+            pictures.AddRange([t.avatar, t.setting, t.friends, t.community, t.switchButton, t.notice, t.extension, t.single, t.recent, t.multi, t.logout]);
+        foreach (var b in catalogue.backgroundScenes)
+        {
+            pictures.Add(b.avatar);
+            Assert.NotNull(PackagedResources.Find(b.skybox!, [".jpg", ".png"]));
+        }
+        foreach (var m in catalogue.bgms)
+        {
+            pictures.AddRange([m.avatar, m.cover]);
+            Assert.InRange(DecodeAudio(FileOf(m.audio!)), 10f, 150f);
+        }
+        Assert.All(pictures, p => DecodeImage(FileOf(p!)));
+    }
+
+    [Fact]
+    public void The_interface_badges_and_marks_are_packaged()
+    {
+        foreach (var name in new[] { "EZ", "HD", "IN", "AT", "SP", "Unknown" })
+            DecodeImage(FileOf($"UI/Difficulty/{name}.png"));
+        // one rank badge for every result level
+        foreach (var level in Enum.GetNames<ResultLevel>())
+            Assert.Equal((256, 256), DecodeImage(FileOf($"UI/Rank/{level}.png")));
+        foreach (var name in new[] { "FullCombo", "AllPerfect", "DefaultAvatar", "Lock", "Cleared", "NoticeDot", "Splash/Logo", "Splash/Team" })
+            DecodeImage(FileOf($"UI/{name}.png"));
+        Assert.True(File.Exists(FileOf(Lumivex.Framework.UserBar.PackagedDefaultAvatar)));
+    }
+
+    [Fact]
     public void The_songs_that_activities_and_first_run_plays_name_are_built_in()
     {
         var songs = Builtin.songModelConfigurations;
