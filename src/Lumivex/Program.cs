@@ -16,8 +16,8 @@ public static class Program
 {
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
-    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
-    /// the first scene.
+    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery ("artsheet" the
+    /// packaged art) instead of the first scene.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -39,19 +39,20 @@ public static class Program
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, artsheet)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet]");
                     return 2;
             }
         }
 
         PlaceholderScene.Register();
         GalleryScene.Register();
+        ArtSheetScene.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
@@ -103,6 +104,7 @@ public static class Program
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "artsheet" => ArtSheetScene.Name,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };
