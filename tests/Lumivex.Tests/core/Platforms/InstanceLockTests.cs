@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Lumivex.Core.Platforms;
+using Lumivex.Tests.TestSupport;
+
+namespace Lumivex.Tests.Core.Platforms;
+
+[Collection("EngineLog")]
+public class InstanceLockTests
+{
+    [Fact]
+    public void A_second_lock_on_the_same_folder_is_refused_until_the_first_is_released()
+    {
+        using var folder = new TempFolder();
+        var first = InstanceLock.TryAcquire(folder.Path, out var busy);
+        Assert.NotNull(first);
+        Assert.False(busy);
+
+        Assert.Null(InstanceLock.TryAcquire(folder.Path, out busy));
+        Assert.True(busy);
+
+        first!.Dispose();
+        using var again = InstanceLock.TryAcquire(folder.Path, out busy);
+        Assert.NotNull(again);
+        Assert.False(busy);
+    }
+
+    [Fact]
+    public void Another_process_holding_the_folder_is_told_to_the_player_and_nothing_in_the_folder_changes()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock"))
+            return;
+        using var folder = new TempFolder();
+        var lockPath = Path.Combine(folder.Path, InstanceLock.FileName);
+        File.WriteAllText(Path.Combine(folder.Path, ".data.db"), "the first game's library");
+        File.WriteAllText(lockPath, "");
+        using var other = Process.Start(new ProcessStartInfo("/usr/bin/flock", ["-x", lockPath, "sleep", "30"]))!;
+        try
+        {
+            // wait until the other process holds it
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && TryHold(lockPath))
+                Thread.Sleep(50);
+            var before = Snapshot(folder.Path);
+
+            var told = new List<(string Title, string Message)>();
+            using (new RecordingLogHandler().Install())
+                Assert.False(InstanceLock.HoldForProcess(folder.Path, (title, message) => told.Add((title, message))));
+
+            var (shownTitle, shownMessage) = Assert.Single(told);
+            Assert.Equal(InstanceLock.AlreadyRunningTitle, shownTitle);
+            Assert.Contains(folder.Path, shownMessage);
+            Assert.Equal(before, Snapshot(folder.Path));
+        }
+        finally
+        {
+            other.Kill();
+            other.WaitForExit();
+        }
+    }
+
+    // a probe lock taken the way another program would (flock, not our own file handle)
+    private static bool TryHold(string path)
+    {
+        using var probe = Process.Start(new ProcessStartInfo("/usr/bin/flock", ["-n", "-x", path, "true"]))!;
+        probe.WaitForExit();
+        return probe.ExitCode == 0;
+    }
+
+    // names, sizes and times (the locked file itself cannot be opened for reading)
+    private static string Snapshot(string folder) => string.Join("\n",
+        Directory.GetFiles(folder).Order().Select(p => new FileInfo(p)).Select(f => $"{f.Name} {f.Length} {f.LastWriteTimeUtc.Ticks}"));
+}
