@@ -30,7 +30,7 @@ public sealed class InstanceLock : IDisposable
         {
             Directory.CreateDirectory(folder);
             // FileShare.None takes an exclusive advisory lock that a second process cannot get
-            return new InstanceLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new InstanceLock(Open(path));
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
@@ -63,6 +63,19 @@ public sealed class InstanceLock : IDisposable
     public static string AlreadyRunningMessage(string folder) =>
         "Another Lumivex window is already open with the data folder\n" + folder +
         "\n\nOnly one game at a time can use it. Switch to that window, or close it and start again.";
+
+    private static FileStream Open(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when ((e is UnauthorizedAccessException || (e is IOException io && !IsSharingViolation(io))) && File.Exists(path))
+        {
+            // a read-only folder still lets the lock be taken on the file already there
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
+    }
 
     private static bool IsSharingViolation(IOException e) =>
         e.HResult == unchecked((int)0x80070020) || e.HResult == 11 /* EWOULDBLOCK */;
