@@ -36,10 +36,7 @@ public class InstanceLockTests
         using var other = Process.Start(new ProcessStartInfo("/usr/bin/flock", ["-x", lockPath, "sleep", "30"]))!;
         try
         {
-            // wait until the other process holds it
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && TryHold(lockPath))
-                Thread.Sleep(50);
+            WaitUntilHeldElsewhere(folder.Path);
             var before = Snapshot(folder.Path);
 
             var told = new List<(string Title, string Message)>();
@@ -58,12 +55,18 @@ public class InstanceLockTests
         }
     }
 
-    // a probe lock taken the way another program would (flock, not our own file handle)
-    private static bool TryHold(string path)
+    /// <summary>Waits (at most ten seconds) until another process holds the folder's lock.</summary>
+    internal static void WaitUntilHeldElsewhere(string folder)
     {
-        using var probe = Process.Start(new ProcessStartInfo("/usr/bin/flock", ["-n", "-x", path, "true"]))!;
-        probe.WaitForExit();
-        return probe.ExitCode == 0;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            using var probe = InstanceLock.TryAcquire(folder, out var busy);
+            if (busy)
+                return;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the other process did not take the lock");
     }
 
     // names, sizes and times (the locked file itself cannot be opened for reading)
