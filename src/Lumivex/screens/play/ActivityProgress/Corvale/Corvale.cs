@@ -9,7 +9,6 @@ public sealed class Corvale : ActivityItem
     public const string SaveConfigKey = "activity/corvale_save";
 
     private static Corvale? _instance;
-    private ActivitySave? _currentSave;
 
     private Corvale()
     {
@@ -20,11 +19,7 @@ public sealed class Corvale : ActivityItem
     public override string ActivityId => Id;
     public override string SaveKey => SaveConfigKey;
 
-    public override ActivitySave? CurrentSave
-    {
-        get => _currentSave;
-        set => _currentSave = value;
-    }
+    public override ActivitySave? CurrentSave { get; set; }
 
     /// <summary>The next use makes a new, uninitialised instance.</summary>
     internal static void ForgetInstanceForTests() => _instance = null;
