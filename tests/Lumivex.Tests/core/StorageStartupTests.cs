@@ -66,7 +66,7 @@ public sealed class StorageStartupTests
 
             Assert.Equal(3, result.ExitCode);
             Assert.Contains("[InstanceLock] another game already uses the data folder " + DataFolder(scratch), result.Error);
-            Assert.Contains(InstanceLock.AlreadyRunningTitle, result.Error);
+            Assert.Contains(InstanceLock.AlreadyRunningTexts(DataFolder(scratch)).Title, result.Error);
             Assert.Equal([lockPath], Directory.GetFileSystemEntries(DataFolder(scratch)));
             Assert.False(Directory.Exists(Path.Combine(scratch.Path, "config")));
         }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Diagnostics;
 
 namespace Lumivex.Core.Platforms;
@@ -56,8 +58,29 @@ public sealed class InstanceLock : IDisposable
         if (!heldElsewhere)
             return true;
         EngineDebug.LogError("[InstanceLock] another game already uses the data folder " + folder);
-        tell(AlreadyRunningTitle, AlreadyRunningMessage(folder));
+        var (title, message) = AlreadyRunningTexts(folder);
+        tell(title, message);
         return false;
+    }
+
+    public const string AlreadyRunningTitleKey = "storage.already_running_title";
+    public const string AlreadyRunningKey = "storage.already_running";
+
+    /// <summary>
+    /// The message in the system's language (the player's own setting is in the preference file, which
+    /// a second game must not touch); English when the texts cannot be read.
+    /// </summary>
+    public static (string Title, string Message) AlreadyRunningTexts(string folder)
+    {
+        try
+        {
+            var texts = new GlobalizationManager(GameApplication.LanguageFromCulture(CultureInfo.CurrentUICulture));
+            return (texts.GetText(AlreadyRunningTitleKey), texts.GetText(AlreadyRunningKey, folder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException)
+        {
+            return (AlreadyRunningTitle, AlreadyRunningMessage(folder));
+        }
     }
 
     public static string AlreadyRunningMessage(string folder) =>

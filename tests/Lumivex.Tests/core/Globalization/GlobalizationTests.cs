@@ -43,6 +43,7 @@ public sealed class PackagedTextsTests
         "storage.library_reset", "storage.library_unavailable", "storage.folder_full", "storage.folder_read_only",
         "storage.record_not_saved", "storage.settings_not_saved", "storage.import_not_saved",
         "storage.reason_full", "storage.reason_read_only", "storage.reason_error", "storage.reason_session_only",
+        "storage.already_running_title", "storage.already_running",
     ];
 
     // the arguments each caller passes
@@ -61,6 +62,7 @@ public sealed class PackagedTextsTests
         ["storage.record_not_saved"] = 1,
         ["storage.settings_not_saved"] = 1,
         ["storage.import_not_saved"] = 1,
+        ["storage.already_running"] = 1,
     };
 
     private static Dictionary<string, string> Texts(DisplayLanguage language) =>

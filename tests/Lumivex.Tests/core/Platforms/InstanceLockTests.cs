@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lumivex.Core.Platforms;
 using Lumivex.Tests.TestSupport;
 
@@ -43,15 +44,32 @@ public class InstanceLockTests
             using (new RecordingLogHandler().Install())
                 Assert.False(InstanceLock.HoldForProcess(folder.Path, (title, message) => told.Add((title, message))));
 
-            var (shownTitle, shownMessage) = Assert.Single(told);
-            Assert.Equal(InstanceLock.AlreadyRunningTitle, shownTitle);
-            Assert.Contains(folder.Path, shownMessage);
+            var shown = Assert.Single(told);
+            Assert.Equal(InstanceLock.AlreadyRunningTexts(folder.Path), shown);
+            Assert.Contains(folder.Path, shown.Message);
             Assert.Equal(before, Snapshot(folder.Path));
         }
         finally
         {
             other.Kill();
             other.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void The_message_is_in_the_system_language()
+    {
+        var previous = CultureInfo.CurrentUICulture;
+        try
+        {
+            CultureInfo.CurrentUICulture = new CultureInfo("ja-JP");
+            var (title, message) = InstanceLock.AlreadyRunningTexts("/games/data");
+            Assert.Equal("Lumivex はすでに起動しています", title);
+            Assert.StartsWith("データフォルダ\n/games/data\n", message);
+        }
+        finally
+        {
+            CultureInfo.CurrentUICulture = previous;
         }
     }
 
