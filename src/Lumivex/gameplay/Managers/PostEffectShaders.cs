@@ -42,7 +42,7 @@ public static class PostEffectShaders
         """;
 
     // Horizontal bands ("_blockCount" per screen) jump sideways by up to "_power" of the width; "_rate" scales how
-    // many bands are hit (1: about half), "_speed" is how often a second the pattern changes, "_colorRate" the colour split.
+    // many bands are hit (1: about a third), "_speed" is how often a second the pattern changes, "_colorRate" the colour split.
     public const string Glitch = """
         #version 330 core
         in vec2 v_uv;
@@ -59,11 +59,11 @@ public static class PostEffectShaders
         {
             float tick = floor(_Time * max(_speed, 0.0));
             float band = floor(v_uv.y * max(_blockCount, 1.0));
-            float block = floor(v_uv.x * max(_blockCount, 1.0) * 0.25);
-            float hit = step(hash(vec2(band, tick)), clamp(_rate, 0.0, 1.0) * 0.5);
+            float block = floor(v_uv.x * max(_blockCount, 1.0) * 0.1);
+            float hit = step(hash(vec2(band, tick)), clamp(_rate, 0.0, 1.0) * 0.3);
             float shift = (hash(vec2(band + block * 0.37, tick + 7.1)) - 0.5) * 2.0 * _power * hit;
             vec2 uv = vec2(v_uv.x + shift, v_uv.y);
-            float split = _colorRate * (0.5 + hit);
+            float split = _colorRate * (0.3 + hit);
             vec4 g = texture(_MainTex, uv);
             float r = texture(_MainTex, uv + vec2(split, 0.0)).r;
             float b = texture(_MainTex, uv - vec2(split, 0.0)).b;
