@@ -34,21 +34,29 @@ public class ExtraDataPlayingManager : Component
 
     protected override void Start()
     {
+        if (!Prepare())
+            Enabled = false;
+    }
+
+    /// <summary>Builds one control per effect; false when this play runs no effects.</summary>
+    internal bool Prepare()
+    {
         _extraData = PlayContext?.Chart?.Extra;
         if (!LevelPostEffectManager.EffectsAllowed(PlayContext) || _extraData == null)
-        {
-            Enabled = false;
-            return;
-        }
+            return false;
         var effects = PostEffects ?? LevelPostEffectManager.Instance
             ?? throw new InvalidOperationException("The effect playback needs a LevelPostEffectManager in the scene.");
         var list = _extraData.EffectsList;
         _effectControls = new EffectControl[list.Length];
         for (var i = 0; i < list.Length; i++)
             _effectControls[i] = new EffectControl(list[i], effects);
+        return true;
     }
 
-    protected override void Update()
+    protected override void Update() => PlayFrame();
+
+    /// <summary>One frame of the playback.</summary>
+    internal void PlayFrame()
     {
         if (IsPaused())
             return;

@@ -141,6 +141,23 @@ public class LevelPostEffectManager : SceneSingleton<LevelPostEffectManager>
                     TryInitPropertyDefaultValueOfBuildInShader(key, material);
         }
 
+        // the default parameters of each effect; a colour entry has a colour, the others a float
+        private readonly record struct DefaultValue(int Id, float Value, Color? Colour = null);
+
+        private static readonly Dictionary<string, DefaultValue[]> Defaults = new(StringComparer.Ordinal)
+        {
+            ["grayscale"] = [new(Factor, 0.5f)],
+            ["vignette"] = [new(Color1, 0, new Color(0, 0, 0, 1)), new(Radius, 16f), new(Extend, 0.25f)],
+            ["glitch"] = [new(Power, 0.03f), new(Rate, 1f), new(Speed, 5f), new(BlockCount, 30f), new(ColorRate, 0.01f)],
+            ["chromatic"] = [new(SampleCount, 20f), new(Power, 0.05f)],
+            ["fisheye"] = [new(Power, 0f)],
+            ["radialBlur"] = [new(CenterX, 0.5f), new(CenterY, 0.5f), new(Power, 0.01f), new(SampleCount, 6f)],
+            ["shockwave"] = [new(Progress1, 0.2f), new(CenterX, 0.5f), new(CenterY, 0.5f), new(Width, 0.1f), new(Distortion, 0.8f), new(Expand, 10f)],
+            ["circleBlur"] = [new(Size, 0.1f)],
+            ["noise"] = [new(Seed, 0.81f), new(Power, 0.03f)],
+            ["pixel"] = [new(Size, 0.1f)],
+        };
+
         /// <summary>
         /// Clears the material and sets the defaults of that effect, so nothing of an earlier span stays;
         /// false (material untouched) for a name without defaults.
@@ -148,67 +165,17 @@ public class LevelPostEffectManager : SceneSingleton<LevelPostEffectManager>
         public static bool TryInitPropertyDefaultValueOfBuildInShader(string key, Material material)
         {
             ArgumentNullException.ThrowIfNull(material);
-            switch (key)
+            if (key == null || !Defaults.TryGetValue(key, out var values))
+                return false;
+            material.Clear();
+            foreach (var v in values)
             {
-                case "grayscale":
-                    material.Clear();
-                    material.SetFloat(Factor, 0.5f);
-                    return true;
-                case "vignette":
-                    material.Clear();
-                    material.SetColor(Color1, new Color(0, 0, 0, 1));
-                    material.SetFloat(Radius, 16f);
-                    material.SetFloat(Extend, 0.25f);
-                    return true;
-                case "glitch":
-                    material.Clear();
-                    material.SetFloat(Power, 0.03f);
-                    material.SetFloat(Rate, 1f);
-                    material.SetFloat(Speed, 5f);
-                    material.SetFloat(BlockCount, 30f);
-                    material.SetFloat(ColorRate, 0.01f);
-                    return true;
-                case "chromatic":
-                    material.Clear();
-                    material.SetFloat(SampleCount, 20f);
-                    material.SetFloat(Power, 0.05f);
-                    return true;
-                case "fisheye":
-                    material.Clear();
-                    material.SetFloat(Power, 0f);
-                    return true;
-                case "radialBlur":
-                    material.Clear();
-                    material.SetFloat(CenterX, 0.5f);
-                    material.SetFloat(CenterY, 0.5f);
-                    material.SetFloat(Power, 0.01f);
-                    material.SetFloat(SampleCount, 6f);
-                    return true;
-                case "shockwave":
-                    material.Clear();
-                    material.SetFloat(Progress1, 0.2f);
-                    material.SetFloat(CenterX, 0.5f);
-                    material.SetFloat(CenterY, 0.5f);
-                    material.SetFloat(Width, 0.1f);
-                    material.SetFloat(Distortion, 0.8f);
-                    material.SetFloat(Expand, 10f);
-                    return true;
-                case "circleBlur":
-                    material.Clear();
-                    material.SetFloat(Size, 0.1f);
-                    return true;
-                case "noise":
-                    material.Clear();
-                    material.SetFloat(Seed, 0.81f);
-                    material.SetFloat(Power, 0.03f);
-                    return true;
-                case "pixel":
-                    material.Clear();
-                    material.SetFloat(Size, 0.1f);
-                    return true;
-                default:
-                    return false;
+                if (v.Colour is { } colour)
+                    material.SetColor(v.Id, colour);
+                else
+                    material.SetFloat(v.Id, v.Value);
             }
+            return true;
         }
 
         /// <summary>

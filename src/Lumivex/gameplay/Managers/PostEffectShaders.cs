@@ -9,12 +9,18 @@ namespace Lumivex.Gameplay.Managers;
 /// </summary>
 public static class PostEffectShaders
 {
-    public const string Grayscale = """
+    private const string Preamble = """
         #version 330 core
         in vec2 v_uv;
         uniform sampler2D _MainTex;
-        uniform float _factor;
+        uniform vec4 _MainTex_TexelSize;
+        uniform float _Time;
         out vec4 fragColor;
+
+        """;
+
+    public const string Grayscale = Preamble + """
+        uniform float _factor;
         void main()
         {
             vec4 c = texture(_MainTex, v_uv);
@@ -24,14 +30,10 @@ public static class PostEffectShaders
         """;
 
     // "_radius" scales the corner falloff (16 keeps the middle clear), "_extend" its softness (smaller = wider dark edge).
-    public const string Vignette = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
+    public const string Vignette = Preamble + """
         uniform vec4 _color;
         uniform float _radius;
         uniform float _extend;
-        out vec4 fragColor;
         void main()
         {
             vec4 c = texture(_MainTex, v_uv);
@@ -43,17 +45,12 @@ public static class PostEffectShaders
 
     // Horizontal bands ("_blockCount" per screen) jump sideways by up to "_power" of the width; "_rate" scales how
     // many bands are hit (1: about a third), "_speed" is how often a second the pattern changes, "_colorRate" the colour split.
-    public const string Glitch = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
-        uniform float _Time;
+    public const string Glitch = Preamble + """
         uniform float _power;
         uniform float _rate;
         uniform float _speed;
         uniform float _blockCount;
         uniform float _colorRate;
-        out vec4 fragColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
         void main()
         {
@@ -72,13 +69,9 @@ public static class PostEffectShaders
         """;
 
     // Colours fan out from the centre: "_sampleCount" samples spread over "_power" of the distance to the centre.
-    public const string Chromatic = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
+    public const string Chromatic = Preamble + """
         uniform float _sampleCount;
         uniform float _power;
-        out vec4 fragColor;
         vec3 spectrum(float t) { return clamp(vec3(1.5 - abs(4.0 * t - 1.0), 1.5 - abs(4.0 * t - 2.0), 1.5 - abs(4.0 * t - 3.0)), 0.0, 1.0); }
         void main()
         {
@@ -99,13 +92,8 @@ public static class PostEffectShaders
         """;
 
     // "_power" > 0 bulges the middle out like a fish-eye lens, < 0 pinches it; 0 leaves the image.
-    public const string Fisheye = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
+    public const string Fisheye = Preamble + """
         uniform float _power;
-        out vec4 fragColor;
         void main()
         {
             float aspect = _MainTex_TexelSize.z / max(_MainTex_TexelSize.w, 1.0);
@@ -120,15 +108,11 @@ public static class PostEffectShaders
         """;
 
     // A zoom blur toward ("_centerX", "_centerY"): "_sampleCount" samples, each "_power" further toward the centre.
-    public const string RadialBlur = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
+    public const string RadialBlur = Preamble + """
         uniform float _centerX;
         uniform float _centerY;
         uniform float _power;
         uniform float _sampleCount;
-        out vec4 fragColor;
         void main()
         {
             int n = int(clamp(_sampleCount, 1.0, 64.0));
@@ -145,18 +129,13 @@ public static class PostEffectShaders
 
     // A ring of radius "_progress" (share of the screen height) and half-width "_width" around the centre pushes
     // the image outward; "_expand" sharpens the ring's falloff and "_distortion" shapes it.
-    public const string Shockwave = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
+    public const string Shockwave = Preamble + """
         uniform float _progress;
         uniform float _centerX;
         uniform float _centerY;
         uniform float _width;
         uniform float _distortion;
         uniform float _expand;
-        out vec4 fragColor;
         void main()
         {
             float aspect = _MainTex_TexelSize.z / max(_MainTex_TexelSize.w, 1.0);
@@ -175,13 +154,8 @@ public static class PostEffectShaders
         """;
 
     // A disc blur whose radius is "_size" tenths of the screen height.
-    public const string CircleBlur = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
+    public const string CircleBlur = Preamble + """
         uniform float _size;
-        out vec4 fragColor;
         void main()
         {
             float aspect = _MainTex_TexelSize.z / max(_MainTex_TexelSize.w, 1.0);
@@ -199,14 +173,9 @@ public static class PostEffectShaders
         """;
 
     // Grain of strength "_power" (added brightness up to ±power); "_seed" picks the pattern.
-    public const string Noise = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
+    public const string Noise = Preamble + """
         uniform float _seed;
         uniform float _power;
-        out vec4 fragColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
         void main()
         {
@@ -218,13 +187,8 @@ public static class PostEffectShaders
         """;
 
     // Square blocks with an edge of "_size" tenths of the screen height; 0 leaves the image.
-    public const string Pixel = """
-        #version 330 core
-        in vec2 v_uv;
-        uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
+    public const string Pixel = Preamble + """
         uniform float _size;
-        out vec4 fragColor;
         void main()
         {
             float edge = max(_size, 0.0) * 0.1 * _MainTex_TexelSize.w;

@@ -72,6 +72,14 @@ public sealed class LevelPostEffectManagerTests
         Assert.Equal(0.3f, other.GetFloat("_factor"));
         Assert.True(LevelPostEffectManager.InnerCommands.TryInitPropertyDefaultValueOfBuildInShader("grayscale", other));
         Assert.Equal(0.5f, other.GetFloat("_factor"));
+
+        // every playable name has a material with defaults
+        foreach (var name in Lumivex.Gameplay.Utility.ExtraDataUtility.SupportedShaderNames)
+        {
+            var material = rig.Material(name);
+            Assert.True(LevelPostEffectManager.InnerCommands.TryInitPropertyDefaultValueOfBuildInShader(name, material), name);
+            Assert.NotEmpty(material.PropertyNames);
+        }
     }
 
     [Fact]
