@@ -67,7 +67,8 @@ public sealed class Engine
 
     /// <summary>
     /// The camera of the whole window image: the scene renderer draws every frame (scene renderables and
-    /// canvases) through it, so its image processors act on everything shown.
+    /// canvases) through it, so its image processors act on everything shown. The renderer sets its target,
+    /// rect and clearing each frame; scenes only add processors.
     /// </summary>
     public Rendering.Camera ScreenCamera { get; } = new();
 

@@ -185,7 +185,7 @@ public sealed class Camera
     {
         ArgumentNullException.ThrowIfNull(device);
         if (_rendering)
-            throw new InvalidOperationException("The camera is already rendering a frame.");
+            AbandonFrame(device); // a draw that failed before EndRender
         _rendering = true;
         _running.Clear();
         foreach (var p in _imageProcessors)
@@ -244,6 +244,19 @@ public sealed class Camera
                 device.ReleaseTemporary(between);
             device.SetRenderTarget(null);
         }
+    }
+
+    private void AbandonFrame(GraphicsDevice device)
+    {
+        _rendering = false;
+        _running.Clear();
+        if (_capture == null)
+            return;
+        if (TargetTexture == null && device.ScreenRedirect == _capture)
+            device.ScreenRedirect = _outerRedirect;
+        device.ReleaseTemporary(_capture);
+        _capture = null;
+        _outerRedirect = null;
     }
 
     /// <summary>

@@ -75,6 +75,11 @@ public sealed class CameraImageProcessorTests(GLTestContext gl)
             camera.BeginRender(d);
             camera.EndRender(d);
             var kept = Red(d, target); // 0.8 / 2
+
+            // a frame that failed between begin and end is dropped by the next one
+            camera.BeginRender(d);
+            camera.BeginRender(d);
+            camera.EndRender(d);
             Assert.Equal(before, d.TemporariesInUse);
             target.Destroy();
             return (chained, direct, kept, halve.Calls.Count + add.Calls.Count + idle.Calls.Count);
@@ -82,7 +87,7 @@ public sealed class CameraImageProcessorTests(GLTestContext gl)
         Assert.InRange(chained, 151, 155);
         Assert.InRange(direct, 202, 206);
         Assert.InRange(kept, 100, 104);
-        Assert.Equal(3, calls);
+        Assert.Equal(4, calls);
     }
 
     [WindowFact]
