@@ -186,6 +186,14 @@ public class PackagedContentTests
         // the festival activity's four songs and the winter activity's three
         foreach (var id in new[] { -15, -16, -17, -18, -8, -14, -13 })
             Assert.Contains(songs, s => s.id == id);
+        // and every song their configurations name is one of them
+        foreach (var activity in new[] { "Corvale", "Tessmoor" })
+        {
+            var configuration = ActivityConfiguration.Load(activity);
+            var named = configuration.missions.Select(m => m.songId)
+                .Concat(configuration.courses.SelectMany(c => c.steps).SelectMany(s => s.conditions).Select(c => c.songId));
+            Assert.All(named, id => Assert.Contains(songs, s => s.id == id));
+        }
         foreach (var (songRemote, levelRemote) in new[]
                  {
                      (BuiltinContentIds.CalibrationSongRemoteId, BuiltinContentIds.CalibrationLevelRemoteId),
