@@ -35,7 +35,7 @@ public sealed class Charter
             ChartStyle.Tutorial => charter.TutorialNotes(),
             _ => charter.Candidates(),
         };
-        var accepted = charter.Filter(candidates);
+        var accepted = charter.Filter(charter.SplitHands(candidates));
         var lineCount = score.Song.Style == ChartStyle.Normal && level.Density >= 2 ? 2 : 1;
         var lines = new JudgementLineData[lineCount];
         for (var l = 0; l < lineCount; l++)
@@ -65,7 +65,7 @@ public sealed class Charter
     {
         NoteDirection = NoteDirection.Above,
         NoteType = c.Type,
-        PositionXOffset = (float)Math.Round(c.Line == 1 ? -c.X : c.X, 3),
+        PositionXOffset = (float)Math.Round(c.X, 3),
         HitTime = Seconds(c.Beat),
         HoldTime = c.Type == NoteType.Hold ? Seconds(c.Beat + c.HoldBeats) - Seconds(c.Beat) : 0,
         VisibleTime = 999,
@@ -192,6 +192,21 @@ public sealed class Charter
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// In choruses of the harder levels the second line takes one hand: its notes keep to the right half,
+    /// the first line's to the left, so the two streams never cross.
+    /// </summary>
+    private List<Candidate> SplitHands(List<Candidate> candidates)
+    {
+        if (_density < 2)
+            return candidates;
+        bool InChorus(double beat) => _score.SectionAt(beat).Energy == 3;
+        return candidates.Select(c => c.Line == 1
+                ? c with { X = 4.25 + 2.75 * Math.Clamp(c.X / 7.5, -1, 1) }
+                : InChorus(c.Beat) ? c with { X = -3.25 + 3.75 * Math.Clamp(c.X / 7.5, -1, 1) } : c)
+            .ToList();
     }
 
     // A tap on every beat at the line's centre, after one bar of count-in, until the last bar.
@@ -345,10 +360,10 @@ public sealed class Charter
         var calm = _score.Song.Style == ChartStyle.Tutorial;
         var amplitude = _density switch { 0 => 0.6, 1 => 1.2, 2 => 2.0, _ => 2.6 };
 
-        var baseY = line == 0 ? -2.8 : 3.3;
+        var baseY = line == 0 ? -2.8 : -1.0;
         var x = new Track(0);
-        var y = new Track(line == 0 ? -7 : 3.3);
-        var rotate = new Track(line == 0 ? 0 : 180);
+        var y = new Track(line == 0 ? -7 : -1.0);
+        var rotate = new Track(0);
         var alpha = new Track(0);
         var speed = new List<EventData>();
 
@@ -377,9 +392,9 @@ public sealed class Charter
                 // the second line only comes in for the choruses
                 if (s.Energy == 3)
                 {
+                    // it slides in from the right as it fades in, and leaves the same way
                     alpha.Hold(sb - 4).To(sb, 200, Ease.Linear).Hold(se - 1).To(se, 0, Ease.Linear);
-                    for (var b = sb; b + 16 <= se; b += 16)
-                        x.Hold(b).To(b + 8, -amplitude, Ease.InOutSine).To(b + 16, 0, Ease.InOutSine);
+                    x.Hold(sb - 4.01).To(sb - 4, 8, Ease.Linear).To(sb, 0, Ease.OutCubic).Hold(se - 1).To(se, 8, Ease.InCubic);
                 }
                 continue;
             }
@@ -396,7 +411,8 @@ public sealed class Charter
                     for (var b = sb; b + 16 <= se; b += 16)
                     {
                         var side = (int)(b / 16) % 2 == 0 ? 1 : -1;
-                        var amp = s.Energy == 1 && _density == 0 ? 0 : amplitude;
+                        // with the hands split the first line keeps to its half
+                        var amp = s.Energy == 1 && _density == 0 ? 0 : s.Energy == 3 && _density >= 2 ? 1.0 : amplitude;
                         x.Hold(b).To(b + 8, side * amp, Ease.InOutSine).To(b + 16, 0, Ease.InOutSine);
                     }
                     if (_density >= 1)
