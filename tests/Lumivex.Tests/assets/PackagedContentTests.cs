@@ -46,6 +46,31 @@ public class PackagedContentTests
         return asset.Length;
     }
 
+    /// <summary>
+    /// For a time, the music's energy in the 40 ms after it over the energy in the 40 ms that end 10 ms
+    /// before it: above 1 where something starts to sound.
+    /// </summary>
+    private static Func<float, float> OnsetStrength(string path)
+    {
+        using var asset = new AudioAsset();
+        asset.Load(File.ReadAllBytes(path));
+        using var decoder = asset.GetAudioDecoder(SampleFormat.Float);
+        var samples = new float[decoder.SampleCount];
+        decoder.Read(samples, (int)(decoder.SampleCount / decoder.ChannelCount));
+        var channels = decoder.ChannelCount;
+        var rate = decoder.SampleRate;
+        double Energy(double from, double to)
+        {
+            var a = Math.Max(0, (int)(from * rate));
+            var b = Math.Min(samples.Length / channels, (int)(to * rate));
+            double sum = 0;
+            for (var i = a; i < b; i++)
+                sum += samples[i * channels] * samples[i * channels];
+            return sum / Math.Max(1, b - a) + 1e-9;
+        }
+        return t => (float)(Energy(t, t + 0.04) / Energy(t - 0.05, t - 0.01));
+    }
+
     public static TheoryData<string> Songs()
     {
         var data = new TheoryData<string>();
@@ -67,6 +92,7 @@ public class PackagedContentTests
         var (width, height) = DecodeImage(FileOf(song.illustrationUri!));
         Assert.True(width >= 1920 && height >= 1000, $"illustration of {name} is {width}x{height}");
 
+        var onsets = OnsetStrength(FileOf(song.musicUri!));
         Assert.InRange(song.difficultyModelConfigurations.Length, 1, 4);
         foreach (var level in song.difficultyModelConfigurations)
         {
@@ -77,6 +103,13 @@ public class PackagedContentTests
                 Assert.NotNull(chart);
                 Assert.Empty(log.Warnings);
                 CheckChart(chart, song, level, length);
+                // the music sounds where the notes are: louder just after a note's time than just before
+                var notes = chart!.JudgementLineData!.SelectMany(l => l.NoteData!).Select(n => n.HitTime).Distinct().ToList();
+                // (and not 45 ms later, between the grid's steps)
+                var rising = notes.Count(t => onsets(t) > 1.2f);
+                var offGrid = notes.Count(t => onsets(t + 0.045f) > 1.2f);
+                Assert.True(rising > notes.Count * 0.4 && rising > 4 * offGrid,
+                    $"{name} {level.difficulty}: {rising} of {notes.Count} notes start a louder moment, {offGrid} do 45 ms later");
             }
         }
     }
