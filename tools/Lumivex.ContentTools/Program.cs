@@ -102,6 +102,9 @@ if (steps.Length >= 3 && steps[0] == "sheet")
         : [p]).ToList();
     Lumivex.ContentTools.Art.ContactSheet.Write(files, steps[1]);
 }
+// a look at a mix: "spectrogram OUTPUT.png MUSIC.ogg" (not part of "all")
+if (steps.Length == 3 && steps[0] == "spectrogram")
+    Lumivex.ContentTools.Music.Spectrogram.Write(steps[2], steps[1]);
 if (Wants("sounds"))
     Lumivex.ContentTools.Music.HitSounds.WriteAll(assets);
 
