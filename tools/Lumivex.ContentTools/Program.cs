@@ -87,7 +87,10 @@ if (Wants("catalogue"))
 }
 
 if (Wants("art"))
+{
     Lumivex.ContentTools.Art.Illustrations.WriteAll(assets);
+    Lumivex.ContentTools.Art.Illustrations.WriteStoryPages(assets);
+}
 if (Wants("menumusic"))
     Lumivex.ContentTools.Music.MenuMusic.WriteMusic(assets);
 if (Wants("ui"))

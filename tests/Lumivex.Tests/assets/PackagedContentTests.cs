@@ -213,6 +213,24 @@ public class PackagedContentTests
     }
 
     [Fact]
+    public void The_story_pages_have_their_pictures_and_texts_in_every_language()
+    {
+        Assert.All(StoryContent.CorvaleIllustrations, uri => DecodeImage(FileOf(uri)));
+        foreach (var language in new[] { "en-gb", "zh-hans", "zh-hant", "ja-jp" })
+        {
+            var texts = JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Assets, "Globalization", language, "texts.json")))!;
+            foreach (var (activity, pages) in StoryContent.Pages)
+            {
+                Assert.Equal(pages - 1, ActivityConfiguration.Load(activity).missions.Count);
+                for (var page = 0; page < pages; page++)
+                    for (var block = 0; block < StoryContent.BlocksPerPage; block++)
+                        Assert.False(string.IsNullOrWhiteSpace(texts.GetValueOrDefault(StoryContent.TextKey(activity, page, block))),
+                            $"{language}: {StoryContent.TextKey(activity, page, block)}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_songs_that_activities_and_first_run_plays_name_are_built_in()
     {
         var songs = Builtin.songModelConfigurations;

@@ -42,6 +42,25 @@ public static class Illustrations
         });
     }
 
+    /// <summary>The festival story's four page pictures (the story panel loads them as PNG by these names).</summary>
+    private static readonly (Palette Palette, SceneFeature Feature)[] StoryPages =
+    [
+        (new(0x0E1A33, 0x3A5F8F, 0xFFC857, 0x1C2E4F, 0x0A1222), SceneFeature.Lanterns),
+        (new(0x1A0F2E, 0xB8475A, 0xFFD28A, 0x4B1D3F, 0x1C0B19), SceneFeature.Fireflies),
+        (new(0x101C2C, 0x5A7FA8, 0xFFE6A0, 0x2A3F5C, 0x0C1420), SceneFeature.Lanterns),
+        (new(0x2B1433, 0xE07A5F, 0xFFF1A8, 0x5A2A45, 0x2A1020), SceneFeature.Rings),
+    ];
+
+    public static void WriteStoryPages(string assets)
+    {
+        for (var i = 0; i < StoryPages.Length; i++)
+        {
+            var (palette, feature) = StoryPages[i];
+            Scene(1024, 576, palette, 4000 + i, feature).SavePng(ScreenArt.FileOf(assets, Lumivex.Data.StoryContent.CorvaleIllustrations[i]));
+        }
+        Console.WriteLine("story pictures written");
+    }
+
     public static Canvas Scene(int width, int height, Palette palette, int seed, SceneFeature feature)
     {
         var random = new Random(seed);
