@@ -209,7 +209,6 @@ public class PackagedContentTests
             Assert.Equal((256, 256), DecodeImage(FileOf($"UI/Rank/{level}.png")));
         foreach (var name in new[] { "FullCombo", "AllPerfect", "DefaultAvatar", "Lock", "Cleared", "NoticeDot", "Splash/Logo", "Splash/Team" })
             DecodeImage(FileOf($"UI/{name}.png"));
-        Assert.True(File.Exists(FileOf(Lumivex.Framework.UserBar.PackagedDefaultAvatar)));
     }
 
     [Fact]

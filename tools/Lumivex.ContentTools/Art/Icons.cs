@@ -97,8 +97,6 @@ public static class Icons
 
     public static Sdf Check() => Union(Line(0.28f, 0.52f, 0.44f, 0.68f, 0.09f), Line(0.44f, 0.68f, 0.74f, 0.34f, 0.09f));
 
-    public static Sdf Person() => Union(Circle(0.5f, 0.4f, 0.16f), Cut(Circle(0.5f, 0.92f, 0.32f), Box(0, 0.9f, 1, 1)));
-
     /// <summary>Paints a shape given on the unit square into a square region of a canvas.</summary>
     public static void Draw(Canvas canvas, Sdf shape, float x0, float y0, float size, Func<float, float, Rgba> colour)
     {

@@ -5,8 +5,8 @@ using Newtonsoft.Json;
 namespace Lumivex.ContentTools.Art;
 
 /// <summary>
-/// The interface's pictures: difficulty and rank badges, full-combo and all-perfect marks, the default
-/// avatar, lock, cleared and notice marks, splash logos, and every picture the theme catalogue names.
+/// The interface's pictures: difficulty and rank badges, full-combo and all-perfect marks, lock, cleared
+/// and notice marks, splash logos, and every picture the theme catalogue names.
 /// </summary>
 public static class ScreenArt
 {
@@ -41,7 +41,7 @@ public static class ScreenArt
             Rank(letter, Rgba.Hex(light), Rgba.Hex(dark), name is "FcV" or "Phi").SavePng(Path.Combine(ui, "Rank", name + ".png"));
         Tag("FULL COMBO", Rgba.Hex(0x9FE8FF), Rgba.Hex(0x2D8FE0)).SavePng(Path.Combine(ui, "FullCombo.png"));
         Tag("ALL PERFECT", Rgba.Hex(0xFFF1A8), Rgba.Hex(0xE0A21E)).SavePng(Path.Combine(ui, "AllPerfect.png"));
-        Avatar(Icons.Person(), Rgba.Hex(0x8FA3C8), Rgba.Hex(0x3B4A6B)).SavePng(Path.Combine(ui, "DefaultAvatar.png"));
+        // UI/DefaultAvatar.png has its own generator (scripts/make_default_avatar.py)
         Lock().SavePng(Path.Combine(ui, "Lock.png"));
         Mark(Icons.Check(), Rgba.Hex(0x6BDB7E), Rgba.Hex(0x2E9E4A), 128).SavePng(Path.Combine(ui, "Cleared.png"));
         NoticeDot().SavePng(Path.Combine(ui, "NoticeDot.png"));

@@ -18,7 +18,7 @@ public class UserBar : Component
     public static readonly ImageVariant AvatarVariant = new(256, 256, true);
 
     /// <summary>The avatar packaged with the game, for a player without an id.</summary>
-    public static string PackagedDefaultAvatar { get; set; } = "streaming://UI/DefaultAvatar.png";
+    public static string PackagedDefaultAvatar { get; set; } = "streaming://Avatars/default_avatar.png";
 
     /// <summary>The avatar shown for a player who has not chosen one.</summary>
     public static string WebDefaultAvatar { get; set; } = "https://assets.lumivex.invalid/avatars/default.png";
