@@ -350,7 +350,12 @@ public sealed class Synth
     /// <summary>Encodes a WAV file as Ogg Vorbis with oggenc (vorbis-tools).</summary>
     public static void EncodeOgg(string wavPath, string oggPath, int quality)
     {
-        var start = new ProcessStartInfo("oggenc", ["-Q", "-q", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "-o", oggPath, wavPath])
+        // a fixed stream serial (oggenc picks a random one) keeps a regenerated file identical
+        uint serial = 2166136261;
+        foreach (var ch in Path.GetFileName(Path.GetDirectoryName(oggPath)) ?? "")
+            serial = (serial ^ ch) * 16777619;
+        var start = new ProcessStartInfo("oggenc", ["-Q", "-q", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", (serial & 0x7FFFFFFF).ToString(System.Globalization.CultureInfo.InvariantCulture), "-o", oggPath, wavPath])
         {
             RedirectStandardError = true,
         };
