@@ -103,7 +103,7 @@ if (steps.Length >= 3 && steps[0] == "sheet")
     var files = steps.Skip(2).SelectMany<string, string>(p => Directory.Exists(p)
         ? Directory.EnumerateFiles(p, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".png") || f.EndsWith(".jpg")).Order()
         : [p]).ToList();
-    Lumivex.ContentTools.Art.ContactSheet.Write(files, steps[1]);
+    Lumivex.ContentTools.Art.ContactSheet.Write(files, steps[1], int.Parse(Environment.GetEnvironmentVariable("SHEET_CELL") ?? "256"), int.Parse(Environment.GetEnvironmentVariable("SHEET_COLUMNS") ?? "6"));
 }
 // a look at a mix: "spectrogram OUTPUT.png MUSIC.ogg" (not part of "all")
 if (steps.Length == 3 && steps[0] == "spectrogram")

@@ -292,6 +292,13 @@ public sealed class Charter
                 var gap = c.Type == NoteType.Drag ? minGap / 2 : minGap;
                 if (beat - previous < gap - 1e-9)
                     return true;
+                // quick notes that need a press alternate sides; a fast repeat in one place is unplayable
+                if (c.Type != NoteType.Drag)
+                {
+                    var last = accepted.LastOrDefault(a => a.Line == c.Line && a.Type != NoteType.Drag);
+                    if (last != null && beat - last.Beat < 0.5 - 1e-9 && Math.Abs(last.X - c.X) < 2.5)
+                        return true;
+                }
                 // a hold in progress owns its lane; the easiest level keeps the other hand free too
                 foreach (var h in accepted.Where(a => a.Type == NoteType.Hold && beat < a.Beat + a.HoldBeats + 0.25))
                 {
