@@ -22,7 +22,7 @@ public static class Songs
         })).ToArray();
 
     private static readonly (string, int, int)[] LongForm =
-        [("intro", 4, 0), ("verse", 8, 1), ("build", 4, 2), ("chorus", 8, 0 + 3), ("break", 4, 0), ("build", 4, 2), ("chorus", 8, 3), ("outro", 4, 0)];
+        [("intro", 4, 0), ("verse", 8, 1), ("build", 4, 2), ("chorus", 8, 3), ("break", 4, 0), ("build", 4, 2), ("chorus", 8, 3), ("outro", 4, 0)];
 
     public static readonly SongSpec[] All =
     [

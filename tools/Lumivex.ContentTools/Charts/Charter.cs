@@ -462,8 +462,6 @@ public sealed class Charter
         var lastSpeed = speed[^1];
         lastSpeed.EndTime = Seconds(end) + 10;
         lastSpeed.EndValue = lastSpeed.StartValue;
-        if (_score.Sections[^1].Energy == 2)
-            lastSpeed.EndValue = lastSpeed.StartValue;
 
         return new EventLayerData
         {
