@@ -20,9 +20,18 @@ public static class GalleryScene
 {
     public const string Name = "Scenes/Gallery";
 
-    public static void Register() => SceneCatalog.Register(Name, Build);
+    /// <summary>The gallery opened on its page of game widgets.</summary>
+    public const string WidgetsName = "Scenes/Gallery/Widgets";
 
-    private static void Build(Scene scene)
+    public static void Register()
+    {
+        SceneCatalog.Register(Name, Build);
+        SceneCatalog.Register(WidgetsName, scene => Build(scene, showGameWidgets: true));
+    }
+
+    private static void Build(Scene scene) => Build(scene, showGameWidgets: false);
+
+    private static void Build(Scene scene, bool showGameWidgets)
     {
         var world = scene.CreateNode("Sprites");
         world.AddComponent<SpriteShowcase>();
@@ -43,6 +52,7 @@ public static class GalleryScene
         BuildTexts(root);
         BuildImages(root);
         BuildLists(root);
+        GameWidgetsPage.AddSwitch(root, showGameWidgets);
 
         // a developer scene: the console (backquote) comes with it
         var console = DeveloperConsoleOverlay.Create();
