@@ -24,6 +24,7 @@ public static class GlobalSingletonsTemplate
         SharedViews.BuildBackgroundMusic(root);
         FurnitureViews.BuildUISoundManager(root);
         FurnitureViews.BuildVersionWatermark(root);
+        root.AddComponent<StorageNoticePresenter>();
         return root;
     }
 
