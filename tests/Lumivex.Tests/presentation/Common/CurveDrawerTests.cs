@@ -7,6 +7,7 @@ using Lumivex.Tests.presentation.Furniture;
 
 namespace Lumivex.Tests.presentation.Common;
 
+[Collection("EngineLog")]
 public sealed class CurveDrawerTests : IDisposable
 {
     private readonly UIWorld _world = new();

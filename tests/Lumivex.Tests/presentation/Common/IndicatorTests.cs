@@ -192,7 +192,9 @@ public sealed class CanvasAnimationOptimizerTests
         {
             transitions.RegisterRemove();
         }
+        // disabled, it listens to neither source
         canvas.Node.SetActive(false);
+        canvas.PixelPerfect = true;
         transitions.RegisterAdd();
         transitions.RegisterRemove();
         Assert.True(canvas.PixelPerfect);

@@ -157,6 +157,7 @@ public sealed class InputWidgetTests : IDisposable
     }
 }
 
+[Collection("EngineLog")]
 public sealed class ToggleGroupExTests : IDisposable
 {
     private readonly UIWorld _world = new();

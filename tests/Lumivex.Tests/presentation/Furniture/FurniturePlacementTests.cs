@@ -105,6 +105,9 @@ public sealed class FurniturePlacementTests
         resolver.AddImplementation<IConfiguration>(new MemoryConfiguration());
         resolver.AddImplementation<IPathResolver>(new FakePathResolver(folder.Path));
         resolver.UseDevelopmentConfigurationManager();
+        var themes = ThemesConfiguration.Load();
+        resolver.UseDefaultCharacterManager(themes);
+        resolver.UseDefaultThemeManagers(themes);
         GameApplication.SetDependencyResolverForTests(resolver);
         try
         {
