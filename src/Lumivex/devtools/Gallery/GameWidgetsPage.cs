@@ -57,26 +57,9 @@ internal static class GameWidgetsPage
         return page.Node;
     }
 
-    private static RectTransform Column(Node root, string name, float x, float width)
-    {
-        var panel = UIFactory.Image(root, name, new Color(0.1f, 0.11f, 0.16f, 0.82f), new Vector2(x, -90), new Vector2(width, 960));
-        var rt = panel.RectTransform;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        var layout = panel.Node.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = new RectOffset(20, 20, 20, 20);
-        layout.Spacing = 12;
-        layout.ChildForceExpandHeight = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = true;
-        return rt;
-    }
+    private static RectTransform Column(Node root, string name, float x, float width) => GalleryScene.Column(root, name, x, width);
 
-    private static void Heading(Node column, string text)
-    {
-        var label = UIFactory.Text(column, "Heading " + text, text, 26, TextAnchor.LowerLeft, size: new Vector2(400, 34));
-        label.Color = new Color(0.56f, 0.83f, 1f);
-    }
+    private static void Heading(Node column, string text) => GalleryScene.Heading(column, text);
 
     private static RectTransform Row(Node column, string name, float height, float spacing = 10)
     {
