@@ -35,14 +35,7 @@ public class ItemsControl : Component
     public IList? Items
     {
         get => _items;
-        set
-        {
-            if (_items is INotifyCollectionChanged previous)
-                previous.CollectionChanged -= Handler;
-            _items = value;
-            if (value is INotifyCollectionChanged next)
-                next.CollectionChanged += Handler;
-        }
+        set => ListSubscription.Rebind(ref _items, value, Handler);
     }
 
     private NotifyCollectionChangedEventHandler Handler => _onChanged ??= OnCollectionChanged;

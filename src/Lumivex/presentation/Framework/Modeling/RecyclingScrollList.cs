@@ -49,11 +49,7 @@ public class RecyclingScrollList : Component
         get => _items;
         set
         {
-            if (_items is INotifyCollectionChanged previous)
-                previous.CollectionChanged -= ChangedHandler;
-            _items = value;
-            if (value is INotifyCollectionChanged next)
-                next.CollectionChanged += ChangedHandler;
+            ListSubscription.Rebind(ref _items, value, ChangedHandler);
             NotifyUpdate();
         }
     }
@@ -90,12 +86,7 @@ public class RecyclingScrollList : Component
             scrollRect.OnValueChanged.RemoveListener(_onScrolled);
     }
 
-    protected override void OnDestroy()
-    {
-        if (_items is INotifyCollectionChanged previous)
-            previous.CollectionChanged -= ChangedHandler;
-        _items = null;
-    }
+    protected override void OnDestroy() => ListSubscription.Rebind(ref _items, null, ChangedHandler);
 
     protected override void OnCloned()
     {
