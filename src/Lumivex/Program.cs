@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
 using Lumivex.DevTools.Gallery;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Diagnostics;
@@ -17,13 +18,14 @@ public static class Program
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
     /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
-    /// the first scene.
+    /// the first scene; "--frame-stats" prints the median and 99th percentile of each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
     {
         int frames = 0;
         string? screenshot = null;
         string? firstScene = null;
+        var frameStats = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,6 +37,9 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--scene" when i + 1 < args.Length:
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
@@ -45,13 +50,14 @@ public static class Program
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery] [--frame-stats]");
                     return 2;
             }
         }
 
         PlaceholderScene.Register();
         GalleryScene.Register();
+        GameSceneTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
@@ -70,6 +76,7 @@ public static class Program
             FirstScene = firstScene ?? PlaceholderScene.Name,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
+            FrameStats = frameStats,
         };
         using var host = new WindowHost(options);
         SceneRenderer? renderer = null;

@@ -29,6 +29,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
 using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Managers;
 
 namespace Lumivex;
 
@@ -138,6 +139,7 @@ public static partial class GameApplication
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
+        resolver.UseGameSceneLauncher();
         return resolver;
     }
 

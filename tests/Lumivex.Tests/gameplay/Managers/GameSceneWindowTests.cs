@@ -1,0 +1,119 @@
+using Lumivex.Core.Framework;
+using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Managers;
+using Lumivex.Gameplay.Models;
+using Lumivex.Platform.Hosting;
+using Lumivex.Platform.Rendering;
+using Lumivex.Platform.Scenes;
+using Lumivex.ResourceManagement;
+using Lumivex.Tests.Platform.Hosting;
+using Lumivex.Tests.Platform.Rendering;
+using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
+using StbImageSharp;
+
+namespace Lumivex.Tests.Gameplay.Managers;
+
+[Collection(WindowHostCollection.Name)]
+public sealed class GameSceneWindowTests
+{
+    /// <summary>Takes the screenshot once the play clock passes 3 s and quits when the ending scene is up.</summary>
+    private sealed class Script : Component
+    {
+        public required WindowHost Host { get; init; }
+        public required string Shot { get; init; }
+        public string? ScoreAtShot;
+        public string? DifficultyAtShot;
+        public int NotesDrawnAtShot;
+        public int LinesAtShot;
+        public bool EndingReached;
+        private bool _shot;
+
+        protected override void Update()
+        {
+            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= 3f)
+            {
+                _shot = true;
+                Host.CaptureNextFrame(Shot);
+                ScoreAtShot = ScoreManager.Instance?.scoreText?.Value;
+                DifficultyAtShot = level.mLevelDifficulty?.Value;
+                LinesAtShot = level.JudgementLineControls.Length;
+                foreach (var line in level.JudgementLineControls)
+                    foreach (var note in line.NoteControls)
+                        if (note.NoteInstance != null)
+                            NotesDrawnAtShot++;
+            }
+            if (Engine!.Scenes.GetSceneByName(NavigationSceneNames.EndingScene) != null)
+            {
+                EndingReached = true;
+                Engine.Quit();
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_generated_chart_plays_from_StartGame_to_the_ending_scene()
+    {
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "game-scene.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+
+        var registry = new DependencyResolver();
+        registry.AddImplementation<ILog>(new ConcatLog());
+        var navigator = new StackNavigator();
+        registry.AddImplementation<INavigator>(navigator);
+        var previous = GameApplication.DependencyResolverOrNull;
+        var previousChange = StackNavigator.FullSceneChange;
+        GameApplication.SetDependencyResolverForTests(registry);
+        GameSceneTemplate.Register();
+        GamePlayContext? endingContext = null;
+        SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
+            endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8));
+        WindowHost? hostRef = null;
+        Script? script = null;
+        try
+        {
+            StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
+            navigator.Open(new NavigationFrame("Scenes/Before", false), null);
+            var options = new HostOptions
+            {
+                Title = "Lumivex game scene",
+                Width = 1280,
+                Height = 720,
+                TargetFrameRate = 60,
+                MaxFrames = 60 * 30,
+                Hidden = true,
+                Hooks = new HostHooks
+                {
+                    AfterStart = () =>
+                    {
+                        var root = new Node("Test Script");
+                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot });
+                        hostRef!.Engine.Scenes.KeepAlive(root);
+                        LevelManager.StartGame(context, isRetry: false);
+                    },
+                },
+            };
+            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
+        }
+        finally
+        {
+            StackNavigator.FullSceneChange = previousChange;
+            TextureFactory.ResetForTests();
+            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
+            SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
+        }
+
+        Assert.NotNull(script);
+        Assert.True(script!.EndingReached, "the song end opened the ending scene");
+        Assert.Same(context, endingContext);
+        Assert.Equal("0000000", script.ScoreAtShot);
+        Assert.Equal("IN  12.5", script.DifficultyAtShot);
+        Assert.Equal(3, script.LinesAtShot);
+        Assert.True(script.NotesDrawnAtShot > 0, "notes are drawn from the pools");
+        Assert.True(File.Exists(shot));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+    }
+}
