@@ -14,9 +14,6 @@ public class ProgressManager : SceneSingleton<ProgressManager>
     /// <summary>The clock stops this long before the clip's end: the song has ended.</summary>
     public const float SongEndMargin = 0.05f;
 
-    /// <summary>Where the clock reads its time; tests swap it before the scene loads.</summary>
-    internal static Func<IPlayStopwatch> StopwatchFactory { get; set; } = static () => new SystemPlayStopwatch();
-
     private PlayClock _clock = new(new SystemPlayStopwatch());
     private INavigator? _navigator;
 
@@ -33,9 +30,12 @@ public class ProgressManager : SceneSingleton<ProgressManager>
 
     protected override void OnCreated()
     {
-        _clock = new PlayClock(StopwatchFactory(), Engine?.Time.TimeScale ?? 1f);
+        _clock = new PlayClock(new SystemPlayStopwatch(), Engine?.Time.TimeScale ?? 1f);
         _navigator = Lumivex.GameApplication.DependencyResolver.GetImplementation<INavigator>();
     }
+
+    /// <summary>Reads the clock from another time source from now on (before the play starts).</summary>
+    public void UseStopwatch(IPlayStopwatch stopwatch) => _clock = new PlayClock(stopwatch, _clock.TimeScale);
 
     protected override void Start() => _clock.SetInitialTimeScale(Engine?.Time.TimeScale ?? 1f);
 
@@ -81,12 +81,13 @@ public class ProgressManager : SceneSingleton<ProgressManager>
         StateManager.DefaultWaitTimeDuration - offsetTime < 0 ? offsetTime : StateManager.DefaultWaitTimeDuration;
 
     /// <summary>Starts the clock at −lead and schedules the music from its start on the audio clock.</summary>
-    public void StartPlay()
+    public void StartPlay() => StartPlay(LevelManager.OffsetTime, LevelManager.MusicSource);
+
+    public void StartPlay(float offset, AudioSource? music)
     {
-        var offset = LevelManager.OffsetTime;
         var lead = LeadFor(offset);
         _clock.Begin(lead);
-        if (LevelManager.MusicSource is { } music)
+        if (music != null)
         {
             music.Stop();
             music.TimeSamples = 0;
