@@ -84,7 +84,9 @@ public class GameSceneTests
     public void The_start_builds_the_lines_and_pools_and_waits_two_and_a_half_seconds()
     {
         using var play = new HeadlessPlay();
-        play.Open(PlayCharts.Play(PlayCharts.Generate(3, 4)));
+        var context = PlayCharts.Play(PlayCharts.Generate(3, 4));
+        context.LocalSettingsData.ChartRatio = 1.5f;
+        play.Open(context);
         var opened = play.Host.Engine.Time.Time;
         play.RunUntilStarted();
         var level = play.Level;
@@ -97,6 +99,10 @@ public class GameSceneTests
         Assert.IsType<DragControl>(level.JudgementLineControls[0].NoteControls[1]);
         Assert.IsType<HoldControl>(level.JudgementLineControls[0].NoteControls[2]);
         Assert.IsType<FlickControl>(level.JudgementLineControls[0].NoteControls[3]);
+        // the overlay follows the chart ratio
+        Assert.Equal(new System.Numerics.Vector2(1920, 1280), level.overlayCanvasScaler!.ReferenceResolution);
+        Assert.Equal(ScreenMatchMode.Expand, level.overlayCanvasScaler.ScreenMatchMode);
+        Assert.Equal(0.84375f, LevelManager.ScreenWidthDelta, 5);
         Assert.Equal(5, NotePoolManager.Instance!.PoolDict.Count);
         Assert.All(NotePoolManager.Instance.PoolDict.Values, p => Assert.Equal(32, p.Length));
     }
@@ -135,16 +141,32 @@ public class GameSceneTests
         Assert.Equal(before + 480 - startFrame, play.Music.TimeSamples);
     }
 
+    public enum PlayMode
+    {
+        Normal,
+        AutoPlay,
+        Calibration,
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_song_ends_at_the_clip_length_less_50_ms(bool cheat)
+    [InlineData(PlayMode.Normal)]
+    [InlineData(PlayMode.AutoPlay)]
+    [InlineData(PlayMode.Calibration)]
+    public void The_song_ends_at_the_clip_length_less_50_ms(PlayMode mode)
     {
         using var play = new HeadlessPlay();
         var context = PlayCharts.Play(PlayCharts.Generate(1, 1, firstNote: 0.5f), seconds: 2f);
-        context.Mode.EnableAutoPlay = cheat;
+        context.Mode.EnableAutoPlay = mode == PlayMode.AutoPlay;
+        context.Mode.IsParameterDebugMode = mode == PlayMode.Calibration;
+        var cheat = mode != PlayMode.Normal;
         play.Open(context);
         play.RunUntilStarted();
+        if (mode == PlayMode.Calibration)
+        {
+            Assert.NotNull(play.Host.Engine.Scenes.GetSceneByName(GameSceneTemplate.CalibrationSceneName));
+            Assert.False(ScoreManager.Instance!.scoreText!.Node.ActiveSelf, "the calibration play hides the score");
+            Assert.False(StateManager.Instance!.pauseButton!.ActiveSelf);
+        }
         var progress = ProgressManager.Instance!;
         float last = 0;
         var frames = 0;

@@ -15,7 +15,7 @@ using StbImageSharp;
 namespace Lumivex.Tests.Gameplay.Managers;
 
 [Collection(WindowHostCollection.Name)]
-public sealed class GameSceneWindowTests
+public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Takes the screenshot once the play clock passes 3 s and quits when the ending scene is up.</summary>
     private sealed class Script : Component
@@ -84,6 +84,7 @@ public sealed class GameSceneWindowTests
                 TargetFrameRate = 60,
                 MaxFrames = 60 * 30,
                 Hidden = true,
+                FrameStats = true,
                 Hooks = new HostHooks
                 {
                     AfterStart = () =>
@@ -105,6 +106,7 @@ public sealed class GameSceneWindowTests
             SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
         }
 
+        output.WriteLine(hostRef!.FrameStats!.Summary());
         Assert.NotNull(script);
         Assert.True(script!.EndingReached, "the song end opened the ending scene");
         Assert.Same(context, endingContext);
