@@ -75,7 +75,27 @@ public static class GameSceneTemplate
         pools.poolTransform = new Node("Note Pool", playField);
 
         BuildOverlay(root, level, state, score);
+        BuildEffects(root, scene, camera);
         scene.AddRoot(root);
+    }
+
+    // the timed effects of "extra.json": "All" over the whole screen, "WithoutUI" over the play field's camera
+    private static void BuildEffects(Node root, Scene scene, WorldCamera playField)
+    {
+        var node = new Node("Post Effects", root);
+        var all = new Node(LevelPostEffectManager.AllKey, node).AddComponent<LevelPostEffectProcessor>();
+        var withoutUI = new Node(LevelPostEffectManager.WithoutUIKey, node).AddComponent<LevelPostEffectProcessor>();
+        all.Camera = scene.Manager.Engine.ScreenCamera;
+        withoutUI.Camera = playField.Camera;
+        var effects = node.AddComponent<LevelPostEffectManager>();
+        effects.materialsDataDict = PostEffectShaders.CreateMaterials();
+        effects.processors[LevelPostEffectManager.AllKey] = all;
+        effects.processors[LevelPostEffectManager.WithoutUIKey] = withoutUI;
+        var playback = node.AddComponent<ExtraDataPlayingManager>();
+        playback.Clock = static () => ProgressManager.NowTime;
+        playback.IsPaused = static () => !StateManager.IsPlaying;
+        playback.PostEffects = effects;
+        node.AddComponent<PlayEffectsBinding>();
     }
 
     public static JudgementLineView BuildLineTemplate(Node parent)
@@ -198,6 +218,21 @@ public static class GameSceneTemplate
         var canvas = UIFactory.CreateCanvas("Calibration Canvas", new Vector2(1920, 1080), match: 1f, sortOrder: 20);
         canvas.Node.SetParent(root, false);
         scene.AddRoot(root);
+    }
+}
+
+/// <summary>Hands the running play to the effect manager and playback when the scene's objects are created.</summary>
+public sealed class PlayEffectsBinding : Component
+{
+    protected override void Awake()
+    {
+        if (!LevelManager.HasPlayContext)
+            return;
+        var context = LevelManager.CurrentPlayContext;
+        if (GetComponent<LevelPostEffectManager>() is { } effects)
+            effects.PlayContext = context;
+        if (GetComponent<ExtraDataPlayingManager>() is { } playback)
+            playback.PlayContext = context;
     }
 }
 

@@ -103,6 +103,11 @@ public class GameSceneTests
         Assert.Equal(new System.Numerics.Vector2(1920, 1280), level.overlayCanvasScaler!.ReferenceResolution);
         Assert.Equal(ScreenMatchMode.Expand, level.overlayCanvasScaler.ScreenMatchMode);
         Assert.Equal(0.84375f, LevelManager.ScreenWidthDelta, 5);
+        // the effect processors sit on the screen's camera and the play field's own
+        var effects = LevelPostEffectManager.Instance!;
+        Assert.Same(context, effects.PlayContext);
+        Assert.Same(play.Host.Engine.ScreenCamera, effects.processors[LevelPostEffectManager.AllKey].Camera);
+        Assert.Same(LevelManager.GameCamera!.Camera, effects.processors[LevelPostEffectManager.WithoutUIKey].Camera);
         Assert.Equal(5, NotePoolManager.Instance!.PoolDict.Count);
         Assert.All(NotePoolManager.Instance.PoolDict.Values, p => Assert.Equal(32, p.Length));
     }

@@ -54,7 +54,39 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
     [WindowFact]
     public void A_generated_chart_plays_from_StartGame_to_the_ending_scene()
     {
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "game-scene.png");
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8));
+        var (script, endingContext, image) = Run(context, "game-scene.png");
+
+        Assert.True(script.EndingReached, "the song end opened the ending scene");
+        Assert.Same(context, endingContext);
+        Assert.Equal("0000000", script.ScoreAtShot);
+        Assert.Equal("IN  12.5", script.DifficultyAtShot);
+        Assert.Equal(3, script.LinesAtShot);
+        Assert.True(script.NotesDrawnAtShot > 0, "notes are drawn from the pools");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(CountWhere(image, (r, g, b) => b > 200 && r < 180), "blue placeholder notes are drawn");
+    }
+
+    [WindowFact]
+    public void A_play_field_effect_of_the_chart_greys_the_field_and_leaves_the_interface()
+    {
+        var chart = PlayCharts.Generate(lines: 3, notesPerLine: 4);
+        chart.Extra = Lumivex.Gameplay.Utility.ExtraDataUtility.FromJson("""
+            { "bpm": [ { "time": [0, 0, 1], "bpm": 120 } ],
+              "effects": [ { "start": [0, 0, 1], "end": [100, 0, 1], "shader": "grayscale", "global": false, "vars": { "factor": 1 } } ] }
+            """);
+        var (script, _, image) = Run(PlayCharts.Play(chart, seconds: 4f), "game-scene-effect.png");
+
+        Assert.True(script.EndingReached);
+        Assert.False(CountWhere(image, (r, g, b) => b > 200 && r < 180), "no coloured note is left on the field");
+        // the badge placeholder of the interface keeps its blue-grey
+        var (br, bg, bb) = Pixel(image, 1167, 627);
+        Assert.True(bb > br + 6 && bb > bg, $"badge {br},{bg},{bb}");
+    }
+
+    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName)
+    {
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
 
@@ -69,7 +101,6 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         GamePlayContext? endingContext = null;
         SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
             endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
-        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8));
         WindowHost? hostRef = null;
         Script? script = null;
         try
@@ -105,17 +136,24 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
             GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
             SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
         }
-
         output.WriteLine(hostRef!.FrameStats!.Summary());
         Assert.NotNull(script);
-        Assert.True(script!.EndingReached, "the song end opened the ending scene");
-        Assert.Same(context, endingContext);
-        Assert.Equal("0000000", script.ScoreAtShot);
-        Assert.Equal("IN  12.5", script.DifficultyAtShot);
-        Assert.Equal(3, script.LinesAtShot);
-        Assert.True(script.NotesDrawnAtShot > 0, "notes are drawn from the pools");
         Assert.True(File.Exists(shot));
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return (script!, endingContext, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool CountWhere(ImageResult image, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var i = 0; i < image.Data.Length; i += 4)
+            if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                n++;
+        return n > 200;
     }
 }
