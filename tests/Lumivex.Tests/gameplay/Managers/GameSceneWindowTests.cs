@@ -79,9 +79,16 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
 
         Assert.True(script.EndingReached);
         Assert.False(CountWhere(image, (r, g, b) => b > 200 && r < 180), "no coloured note is left on the field");
-        // the badge placeholder of the interface keeps its blue-grey
-        var (br, bg, bb) = Pixel(image, 1167, 627);
-        Assert.True(bb > br + 6 && bb > bg, $"badge {br},{bg},{bb}");
+        // the interface keeps its colours: the difficulty badge is not turned grey
+        var coloured = 0;
+        for (var y = 606; y < 648; y++)
+            for (var x = 1110; x < 1220; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 12)
+                    coloured++;
+            }
+        Assert.True(coloured > 1000, $"coloured badge pixels: {coloured}");
     }
 
     private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName)
