@@ -217,6 +217,21 @@ public abstract class NoteControl
 
     public abstract HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset);
 
+    /// <summary>
+    /// The offset of a hit (positive = late) and its size; false with auto play, which grades every
+    /// note <c>Perfect</c> with offset 0.
+    /// </summary>
+    protected bool Measure(double hitTime, out float hitOffset, out float error)
+    {
+        hitOffset = 0f;
+        error = 0f;
+        if (AutoPlay)
+            return false;
+        hitOffset = (float)(hitTime - HitTime);
+        error = MathF.Abs(hitOffset);
+        return true;
+    }
+
     /// <summary>The play's windows in seconds: perfect, good and bad.</summary>
     protected static (float Perfect, float Good, float Bad) Windows()
     {
@@ -250,11 +265,8 @@ public class TapControl(NoteData data, JudgementLineControl line) : NoteControl(
 
     public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
     {
-        hitOffset = 0f;
-        if (AutoPlay)
+        if (!Measure(hitTime, out hitOffset, out var e))
             return HitAccuracy.Perfect;
-        hitOffset = (float)(hitTime - HitTime);
-        var e = MathF.Abs(hitOffset);
         var (perfect, good, bad) = Windows();
         return e <= perfect ? HitAccuracy.Perfect : e <= good ? HitAccuracy.Good : e <= bad ? HitAccuracy.Bad : HitAccuracy.Miss;
     }
@@ -273,11 +285,9 @@ public abstract class SlideNoteControl(NoteData data, JudgementLineControl line)
 
     public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
     {
-        hitOffset = 0f;
-        if (AutoPlay)
+        if (!Measure(hitTime, out hitOffset, out var e))
             return HitAccuracy.Perfect;
-        hitOffset = (float)(hitTime - HitTime);
-        return MathF.Abs(hitOffset) <= Windows().Bad ? HitAccuracy.Perfect : HitAccuracy.Miss;
+        return e <= Windows().Bad ? HitAccuracy.Perfect : HitAccuracy.Miss;
     }
 }
 
@@ -326,11 +336,8 @@ public class HoldControl : NoteControl
 
     public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
     {
-        hitOffset = 0f;
-        if (AutoPlay)
+        if (!Measure(hitTime, out hitOffset, out var e))
             return HitAccuracy.Perfect;
-        hitOffset = (float)(hitTime - HitTime);
-        var e = MathF.Abs(hitOffset);
         var (perfect, _, bad) = Windows();
         return e <= perfect ? HitAccuracy.Perfect : e <= bad ? HitAccuracy.Good : HitAccuracy.Miss;
     }

@@ -71,6 +71,24 @@ public class CustomLineImageTests
     public async Task A_custom_line_image_is_loaded_only_when_allowed(string assets, string key, bool loads, bool shown, string? warning)
     {
         var sprites = new Sprites();
+        var (line, standard, log) = await InitCustomLine(sprites, assets, key);
+        Assert.Equal(loads ? ["chartAsset://7/" + key] : [], sprites.Loads);
+        Assert.Equal(shown, !ReferenceEquals(standard, line.JudgementLineView.BaseTexture!.Sprite));
+        if (warning != null)
+            Assert.Contains(log.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_custom_image_that_fails_to_load_is_logged_and_the_line_keeps_its_image()
+    {
+        var (line, standard, log) = await InitCustomLine(new Sprites { Fail = true }, "chartAsset://7", "ring.png");
+        Assert.Same(standard, line.JudgementLineView.BaseTexture!.Sprite);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("加载自定义资源时发生错误。 Error happened when load custom assets: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Sets a custom-image line up with a registry knowing "chartAsset://7/ring.png" and runs its set-up.</summary>
+    private static async Task<(JudgementLineControl Line, Sprite Standard, RecordingLogHandler Log)> InitCustomLine(Sprites sprites, string assets, string key)
+    {
         var storage = new FakeFileStorage();
         storage.Known.Add("chartAsset://7/ring.png");
         var previous = GameApplication.DependencyResolverOrNull;
@@ -84,37 +102,7 @@ public class CustomLineImageTests
         {
             var (line, standard) = CustomLine(assets, key);
             await line.InitAsync();
-            Assert.Equal(loads ? ["chartAsset://7/" + key] : [], sprites.Loads);
-            Assert.Equal(shown, !ReferenceEquals(standard, line.JudgementLineView.BaseTexture!.Sprite));
-            if (warning != null)
-                Assert.Contains(log.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
-        }
-        finally
-        {
-            LevelManager.CurrentPlayContext = null!;
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-        }
-    }
-
-    [Fact]
-    public async Task A_custom_image_that_fails_to_load_is_logged_and_the_line_keeps_its_image()
-    {
-        var sprites = new Sprites { Fail = true };
-        var storage = new FakeFileStorage();
-        storage.Known.Add("chartAsset://7/ring.png");
-        var previous = GameApplication.DependencyResolverOrNull;
-        var registry = new DependencyResolver();
-        registry.AddImplementation<IResourceLoader<Sprite>>(sprites);
-        registry.AddImplementation<IFileStorageManager>(storage);
-        GameApplication.SetDependencyResolverForTests(registry);
-        var log = new RecordingLogHandler();
-        using var installed = log.Install();
-        try
-        {
-            var (line, standard) = CustomLine("chartAsset://7", "ring.png");
-            await line.InitAsync();
-            Assert.Same(standard, line.JudgementLineView.BaseTexture!.Sprite);
-            Assert.Contains(log.Lines, l => l.Text.StartsWith("加载自定义资源时发生错误。 Error happened when load custom assets: ", StringComparison.Ordinal));
+            return (line, standard, log);
         }
         finally
         {
