@@ -1,4 +1,6 @@
+using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.GameUI.GamePrepare;
 using Lumivex.Framework.Navigation;
 using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Managers;
@@ -38,6 +40,21 @@ public class GameSceneTests
         Assert.Equal(1024f / 1920f, canvas.ComputeScale(new(1024, 768)), 5);
         canvas.ScreenMatchMode = ScreenMatchMode.Shrink;
         Assert.Equal(768f / 1080f, canvas.ComputeScale(new(1024, 768)), 5);
+    }
+
+    [Fact]
+    public void A_prepared_play_starts_in_the_game_scene_through_the_registered_launcher()
+    {
+        var resolver = GameApplication.BuildRegistrationChain(new DependencyResolver());
+        var launcher = Assert.IsType<GameSceneLauncher>(resolver.GetImplementation<IGamePlayLauncher>());
+        launcher.InitializeCalibration(new GameDebugSceneProperty { InitialOffset = 35f, IsGlobalOffset = true });
+        Assert.Equal(35f, GameDebugSceneManager.Property.InitialOffset);
+
+        using var play = new HeadlessPlay();
+        var context = PlayCharts.Play(PlayCharts.Generate(1, 1));
+        launcher.StartGame(context, retry: false);
+        Assert.Equal(NavigationSceneNames.GameScene, play.Navigator.CurrentFrame!.SceneName);
+        Assert.Same(context, LevelManager.CurrentPlayContext);
     }
 
     [Fact]
