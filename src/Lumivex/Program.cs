@@ -1,10 +1,13 @@
 using System.Globalization;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Platforms;
 using Lumivex.DevTools.Gallery;
+using Lumivex.ErrorReporting;
 using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
+using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
@@ -22,6 +25,8 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        // the log export keeps every line from here on
+        LogListener.StartEarly();
         int frames = 0;
         string? screenshot = null;
         string? firstScene = null;
@@ -54,6 +59,9 @@ public static class Program
                     return 2;
             }
         }
+
+        if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
+            return 3;
 
         PlaceholderScene.Register();
         GalleryScene.Register();
