@@ -4,6 +4,7 @@ using Lumivex.Core.Framework;
 using Lumivex.Core.Platforms;
 using Lumivex.DevTools.Gallery;
 using Lumivex.ErrorReporting;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Device;
@@ -20,7 +21,8 @@ public static class Program
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
     /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery ("artsheet" the
-    /// packaged art) instead of the first scene.
+    /// packaged art) instead of the first scene; "--frame-stats" prints the median and 99th percentile of
+    /// each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -29,6 +31,7 @@ public static class Program
         int frames = 0;
         string? screenshot = null;
         string? firstScene = null;
+        var frameStats = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,17 +43,20 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--scene" when i + 1 < args.Length:
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, artsheet)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets, artsheet)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet] [--frame-stats]");
                     return 2;
             }
         }
@@ -61,6 +67,7 @@ public static class Program
         PlaceholderScene.Register();
         GalleryScene.Register();
         ArtSheetScene.Register();
+        GameSceneTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
@@ -79,6 +86,7 @@ public static class Program
             FirstScene = firstScene ?? PlaceholderScene.Name,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
+            FrameStats = frameStats,
         };
         using var host = new WindowHost(options);
         SceneRenderer? renderer = null;
@@ -112,6 +120,7 @@ public static class Program
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "gallery-widgets" => GalleryScene.WidgetsName,
         "artsheet" => ArtSheetScene.Name,
         "placeholder" => PlaceholderScene.Name,
         _ => null,

@@ -16,7 +16,7 @@ public class PackagedContentTests
 {
     private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private static BuiltinDbConfiguration Builtin =>
+    internal static BuiltinDbConfiguration Builtin =>
         JsonConvert.DeserializeObject<BuiltinDbConfiguration>(File.ReadAllText(Path.Combine(Assets, "Levels", "BuiltinLevels.json")))!;
 
     /// <summary>The file behind a "streaming://" or "res" address of packaged content.</summary>
