@@ -78,6 +78,7 @@ public static partial class GameApplication
         resolver.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
         resolver.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
         resolver.AddImplementationCreator<ILevelDownloadManager>(static r => new NexmoraLevelDownloadManager(r));
+        resolver.AddImplementationCreator<Lumivex.GameUI.SongDetail.ILevelUpdateManager>(static r => new Lumivex.GameUI.SongDetail.LevelUpdateManager(r));
         resolver.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
         resolver.UseProductConfigurationManager();
