@@ -6,6 +6,7 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Network;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Utils;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.SongDetail;
@@ -210,7 +211,7 @@ public sealed class LevelUpdateTests : IClassFixture<CommunityTestService>, IDis
         Assert.NotEqual(StoredCharter, row.Charter);
         Assert.Equal(("HD", 12.5f, LevelDifficulty.Hard, C.ChartA1, C.SongA), (row.DifficultyString, row.DifficultyNumber, row.Difficulty, row.RemoteId, row.RemoteSongId));
         Assert.DoesNotContain("old.example", row.Chart);
-        Assert.Single(await ToList(Levels.WhereAsync(l => l.Id > 0)));
+        Assert.Single(await Levels.WhereAsync(l => l.Id > 0).ToListAsync());
         Assert.Contains("update level metadata automatically. Etag -> \"chart-a1-v1\"", _harness.Log.All);
     }
 
@@ -323,11 +324,11 @@ public sealed class LevelUpdateTests : IClassFixture<CommunityTestService>, IDis
 
         await LevelUpdateFlow.UpdateLevelEtag(_harness.Sdk.Request, Levels, Songs, _harness.Log, task);
 
-        var levels = await ToList(Levels.WhereAsync(l => l.Id > 0));
+        var levels = await Levels.WhereAsync(l => l.Id > 0).ToListAsync();
         var row = Assert.Single(levels);
         Assert.Equal((level.Id, song.Id, ItemSource.Downloaded, assets, StoredCharter), (row.Id, row.SongId, row.Source, row.Assets, row.Charter));
         Assert.Equal("\"chart-a1-v1\"", row.Etag);
-        var songRow = Assert.Single(await ToList(Songs.WhereAsync(s => s.Id > 0)));
+        var songRow = Assert.Single(await Songs.WhereAsync(s => s.Id > 0).ToListAsync());
         Assert.Equal((song.Id, ItemSource.Downloaded, "\"song-a-v2\""), (songRow.Id, songRow.Source, songRow.Etag));
     }
 
@@ -339,17 +340,9 @@ public sealed class LevelUpdateTests : IClassFixture<CommunityTestService>, IDis
 
         await LevelUpdateFlow.UpdateLevelEtag(_harness.Sdk.Request, Levels, Songs, _harness.Log, task);
 
-        Assert.Empty(await ToList(Levels.WhereAsync(l => l.Id != 0)));
-        Assert.Empty(await ToList(Songs.WhereAsync(s => s.Id != 0)));
+        Assert.Empty(await Levels.WhereAsync(l => l.Id != 0).ToListAsync());
+        Assert.Empty(await Songs.WhereAsync(s => s.Id != 0).ToListAsync());
         Assert.Equal(2, _harness.Log.Warnings.Count);
-    }
-
-    private static async Task<List<T>> ToList<T>(IAsyncEnumerable<T> rows)
-    {
-        var list = new List<T>();
-        await foreach (var row in rows)
-            list.Add(row);
-        return list;
     }
 
     private static async Task WaitFor(Func<bool> condition)
