@@ -15,44 +15,12 @@ using Lumivex.Models;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.Tests.Community.TestService;
+using Lumivex.Tests.Gameplay.PlayContext;
 using Lumivex.Tests.presentation.Shared;
 using Lumivex.Tests.TestSupport;
 using C = Lumivex.Tests.Community.TestService.CommunityTestService;
 
 namespace Lumivex.Tests.Screens.Play.SongDetail;
-
-/// <summary>An account whose tenant has the given features; nothing else of it is asked.</summary>
-internal sealed class FeatureAccount : IAccountContext
-{
-    private sealed class FeatureTenant : ITenant
-    {
-        public FeatureTenant(TenantFeatureSet features) => Features = features;
-        public TenantFeatureSet Features { get; }
-        public IRemoteLevelManager? LevelManager => null;
-        public IRemoteSongManager? SongManager => null;
-        public IRemoteUserManager? UserManager => null;
-        public IScoreRecordManager? RecordManager => null;
-        public IPlayerPreferenceManager? PlayerPreferenceManager => null;
-        public Task HandleRefresh(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task HandleSignIn(object? parameters, CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task HandleSignOut(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
-    public FeatureAccount(bool community) => Tenant = new FeatureTenant(new TenantFeatureSet(community, community, community));
-
-    public ITenant? Tenant { get; }
-    public IRemoteLevelManager LevelManager => throw new NotSupportedException();
-    public IRemoteSongManager SongManager => throw new NotSupportedException();
-    public IRemoteUserManager UserManager => throw new NotSupportedException();
-    public IScoreRecordManager RecordManager => throw new NotSupportedException();
-    public IPlayerPreferenceManager PlayerPreferenceManager => throw new NotSupportedException();
-    public bool IsSignedIn() => true;
-    public void RegisterTenant<T>(string tenantId) where T : ITenant { }
-    public Task SignIn(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task SignIn(string tenantId, object? parameters, CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task SignOut(CancellationToken cancellationToken) => Task.CompletedTask;
-    public Task<UserModel> GetUser(CancellationToken cancellationToken) => throw new NotSupportedException();
-}
 
 /// <summary>
 /// The best-score board on the headless host, with Alice signed in to the loopback service
@@ -98,7 +66,9 @@ public sealed class ScoreboardTests : IClassFixture<CommunityTestService>, IDisp
 
     private ScoreboardManager Board(bool community)
     {
-        _world.Registry.AddImplementation<IAccountContext>(new FeatureAccount(community));
+        var account = new FakeAccount();
+        account.Tenant.Features = new TenantFeatureSet(community, community, community);
+        _world.Registry.AddImplementation<IAccountContext>(account);
         var node = new Node("scoreboard", _world.Root);
         var board = node.AddComponent<ScoreboardManager>();
         board.scoreText = new Node("scoreText", node).AddComponent<Text>();
