@@ -185,6 +185,7 @@ public sealed class LevelDeletionTests : IDisposable
         LinkedFolder,
         LinkedFile,
         PrefixSibling,
+        LinkLoop,
     }
 
     /// <summary>Lays out an escape and gives the chart URI through it and the outside file it reaches.</summary>
@@ -205,6 +206,11 @@ public sealed class LevelDeletionTests : IDisposable
                 Directory.CreateDirectory(Path.Combine(DataFolder, "pkg"));
                 File.CreateSymbolicLink(Path.Combine(DataFolder, "pkg", "chart.json"), victim);
                 return ("localFile://pkg/chart.json", victim);
+            case Escape.LinkLoop:
+                Directory.CreateDirectory(Path.Combine(DataFolder, "pkg"));
+                Directory.CreateSymbolicLink(Path.Combine(DataFolder, "pkg", "a"), Path.Combine(DataFolder, "pkg", "b"));
+                Directory.CreateSymbolicLink(Path.Combine(DataFolder, "pkg", "b"), Path.Combine(DataFolder, "pkg", "a"));
+                return ("localFile://pkg/a/chart.json", victim);
             default:
                 // "data-evil" begins with the data folder's name but is not inside it
                 var sibling = Write(Path.TrimEndingDirectorySeparator(DataFolder) + "-evil" + Path.DirectorySeparatorChar + "chart.json", "keep me");
@@ -218,6 +224,7 @@ public sealed class LevelDeletionTests : IDisposable
     [InlineData(Escape.LinkedFolder)]
     [InlineData(Escape.LinkedFile)]
     [InlineData(Escape.PrefixSibling)]
+    [InlineData(Escape.LinkLoop)]
     public async Task A_chart_outside_the_data_folder_is_refused_and_its_row_still_goes(Escape escape)
     {
         var (uri, victim) = ChartEscape(escape);

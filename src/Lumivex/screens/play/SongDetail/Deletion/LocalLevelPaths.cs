@@ -55,11 +55,22 @@ public static class LocalLevelPaths
         }
     }
 
-    /// <summary>True when the path, links followed, lies strictly below the local level data folder (itself links followed).</summary>
+    /// <summary>
+    /// True when the path, links followed, lies strictly below the local level data folder (itself
+    /// links followed). A path whose links go round in a circle is never inside.
+    /// </summary>
     public static bool IsStrictlyInsideDataFolder(string path, ILocalFilePathResolver resolver, out string resolvedPath)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        resolvedPath = ResolveLinks(path);
+        try
+        {
+            resolvedPath = ResolveLinks(path);
+        }
+        catch (IOException)
+        {
+            resolvedPath = Path.GetFullPath(path);
+            return false;
+        }
         var root = Path.TrimEndingDirectorySeparator(ResolveLinks(resolver.LocalLevelDataPath));
         var candidate = Path.TrimEndingDirectorySeparator(resolvedPath);
         return candidate.Length > root.Length + 1
