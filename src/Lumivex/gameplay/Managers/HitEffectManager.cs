@@ -1,0 +1,141 @@
+using System.Numerics;
+using Lumivex.Core;
+using Lumivex.Core.Configuration;
+using Lumivex.Gameplay.Controls;
+using Lumivex.Gameplay.Models;
+using Lumivex.Platform.Rendering;
+using Lumivex.Platform.Scenes;
+using Lumivex.Platform.Tasks;
+using Lumivex.Platform.UI;
+using Lumivex.Utilities;
+
+namespace Lumivex.Gameplay.Managers;
+
+/// <summary>
+/// Shows a hit effect from a fixed pool per judgement where a note meets its line, scaled with the notes,
+/// and gives it back after <see cref="HitEffectDuration"/> seconds of wall-clock time.
+/// </summary>
+public class HitEffectManager : SceneSingleton<HitEffectManager>, ISceneRenderable
+{
+    /// <summary>Seconds an effect stays out of its pool (wall clock: pauses do not hold it).</summary>
+    public const float HitEffectDuration = 0.5f;
+
+#pragma warning disable IDE1006 // scene data, named as the scene fills them
+    /// <summary>Effect templates by <see cref="HitAccuracy"/>: Perfect, Good (scene data).</summary>
+    public HitEffectControl[] hitEffects = [];
+
+    /// <summary>Pool size of each template (scene data).</summary>
+    public int[] hitEffectsLength = [];
+#pragma warning restore IDE1006
+
+    private ObjectPoolArray<HitEffectControl>[] _hitEffectPools = [];
+    private readonly List<HitEffectControl> _shown = [];
+
+    /// <summary>Effect size before the note scale.</summary>
+    public float HitFxSize { get; set; } = 1.25f;
+
+    /// <summary>The notes' scale; the play scene points this at its level manager.</summary>
+    public Func<float> NoteScale { get; set; } = static () => 1f;
+
+    /// <summary>The play whose hits show here; set by the play scene (its level manager's context).</summary>
+    public GamePlayContext? PlayContext { get; set; }
+
+    /// <summary>The remote id of the level whose two effects trade places; none: no level.</summary>
+    public string? SwapLevelId { get; set; } =
+        GameApplication.DependencyResolverOrNull?.GetBuildSettings().HitEffectSwapLevelId;
+
+    /// <summary>
+    /// The camera the effects draw through on their own; null leaves the drawing to the play field's renderer
+    /// (<see cref="DrawEffects"/> inside its camera pass).
+    /// </summary>
+    public Camera? Camera { get; set; }
+
+    public int RenderOrder { get; set; } = 100;
+
+    internal IReadOnlyList<ObjectPoolArray<HitEffectControl>> Pools => _hitEffectPools;
+
+    protected override void OnCreated()
+    {
+        if (Instance != this)
+            return;
+        _hitEffectPools = new ObjectPoolArray<HitEffectControl>[hitEffects.Length];
+        for (var i = 0; i < hitEffects.Length; i++)
+            _hitEffectPools[i] = new ObjectPoolArray<HitEffectControl>(hitEffects[i], i < hitEffectsLength.Length ? hitEffectsLength[i] : 0, Node);
+    }
+
+    /// <summary>The pool a judgement takes its effect from; -1 for none (Bad, Miss).</summary>
+    internal int PoolIndex(HitAccuracy accuracy)
+    {
+        if (accuracy is not (HitAccuracy.Perfect or HitAccuracy.Good))
+            return -1;
+        var index = (int)accuracy;
+        var remoteId = PlayContext?.Level?.RemoteId ?? string.Empty;
+        if (!string.IsNullOrEmpty(SwapLevelId) && string.Equals(remoteId, SwapLevelId, StringComparison.Ordinal))
+            index = 1 - index;
+        return index;
+    }
+
+    /// <summary>
+    /// Shows one effect at the point (<paramref name="posX"/>, <paramref name="yOffset"/>) of <paramref name="parent"/>'s
+    /// space, unrotated. Callers do not wait for it: it ends when the effect is given back.
+    /// </summary>
+    public async Task ShowHitEffect(HitAccuracy accuracy, Node parent, float posX, float yOffset)
+    {
+        var index = PoolIndex(accuracy);
+        if (index < 0 || index >= _hitEffectPools.Length || _hitEffectPools[index].Count == 0)
+            return;
+        var pool = _hitEffectPools[index];
+        var effect = pool.PrepareObject();
+        if (!effect.TryPlay())
+        {
+            effect.Stop();
+            effect.TryPlay();
+        }
+        var node = effect.Node;
+        node.Position = parent.TransformPoint(new Vector3(posX, yOffset, 0f));
+        node.Rotation = Quaternion.Identity;
+        var s = HitFxSize * NoteScale();
+        node.LocalScale = new Vector3(s, s, 1f);
+        var show = ++effect.ShowCount;
+        if (!_shown.Contains(effect))
+            _shown.Add(effect);
+
+        try
+        {
+            await FrameTask.DelayRealtimeSeconds(HitEffectDuration);
+        }
+        catch (OperationCanceledException)
+        {
+            return; // the engine stopped
+        }
+        // a pool of N hands an instance out again after N shows: only its latest show gives it back
+        if (EngineObject.Exists(effect) && !effect.Node.IsDestroyed && effect.ShowCount == show)
+            pool.ReturnObject(effect);
+    }
+
+    /// <summary>Draws every effect on show into a begun batch (the play field's camera pass).</summary>
+    public void DrawEffects(SpriteBatch batch, int layer = 0, int order = 0)
+    {
+        for (var i = _shown.Count - 1; i >= 0; i--)
+        {
+            var effect = _shown[i];
+            if (!EngineObject.Exists(effect) || !effect.IsActiveAndEnabled)
+            {
+                _shown.RemoveAt(i);
+                continue;
+            }
+        }
+        foreach (var effect in _shown)
+            effect.Draw(batch, layer, order);
+    }
+
+    public void Render(GraphicsDevice device, SpriteBatch batch)
+    {
+        if (Camera is not { } camera || _shown.Count == 0)
+            return;
+        device.SetViewport(camera.PixelRect);
+        batch.Begin(camera);
+        DrawEffects(batch);
+        batch.End();
+    }
+}
