@@ -1,5 +1,4 @@
 using Lumivex.Platform.Rendering;
-using Lumivex.Platform.Scenes;
 
 namespace Lumivex.Platform.UI;
 
@@ -8,13 +7,12 @@ namespace Lumivex.Platform.UI;
 /// most <see cref="MaxUpdateRate"/> times a second. On a camera it passes the image through unchanged; give it a
 /// camera whose image does not hold the panels themselves, or they would blur into their own background.
 /// </summary>
-public sealed class BlurSource : Component, ICameraImageProcessor, ISceneRenderable
+public sealed class BlurSource : CameraImageProcessorComponent, ISceneRenderable
 {
     /// <summary>Image height at which <see cref="Strength"/> is measured in pixels.</summary>
     public const float ReferenceHeight = 1080f;
 
     private readonly GaussianBlur _blur = new();
-    private Camera? _camera;
     private RenderTexture? _output;
     private double _lastUpdate = double.NegativeInfinity;
 
@@ -32,21 +30,6 @@ public sealed class BlurSource : Component, ICameraImageProcessor, ISceneRendera
 
     /// <summary>Refreshes so far.</summary>
     public int UpdateCount { get; private set; }
-
-    /// <summary>The camera whose image is blurred; the source hooks itself in while enabled.</summary>
-    public Camera? Camera
-    {
-        get => _camera;
-        set
-        {
-            if (ReferenceEquals(_camera, value))
-                return;
-            Unhook();
-            _camera = value;
-            if (IsActiveAndEnabled)
-                Hook();
-        }
-    }
 
     /// <summary>Drawn after the scene's renderables, so a texture they fill is complete.</summary>
     public int RenderOrder => 1000;
@@ -67,9 +50,9 @@ public sealed class BlurSource : Component, ICameraImageProcessor, ISceneRendera
         }
     }
 
-    public bool IsProcessing => IsDue;
+    public override bool IsProcessing => IsDue;
 
-    public void OnRenderImage(GraphicsDevice device, Texture2D source, RenderTexture? destination)
+    public override void OnRenderImage(GraphicsDevice device, Texture2D source, RenderTexture? destination)
     {
         device.Blit(source, destination);
         Refresh(device, source);
@@ -77,7 +60,7 @@ public sealed class BlurSource : Component, ICameraImageProcessor, ISceneRendera
 
     public void Render(GraphicsDevice device, SpriteBatch batch)
     {
-        if (_camera == null && SourceTexture is { IsDestroyed: false } texture && IsDue)
+        if (Camera == null && SourceTexture is { IsDestroyed: false } texture && IsDue)
             Refresh(device, texture);
     }
 
@@ -94,21 +77,9 @@ public sealed class BlurSource : Component, ICameraImageProcessor, ISceneRendera
 
     private double Now() => Engine?.Time.UnscaledTimeAsDouble ?? 0.0;
 
-    protected override void OnEnable() => Hook();
-
-    protected override void OnDisable() => Unhook();
-
     protected override void OnDestroy()
     {
         _output?.Destroy();
         _output = null;
     }
-
-    private void Hook()
-    {
-        if (_camera != null && !_camera.ImageProcessors.Contains(this))
-            _camera.ImageProcessors.Add(this);
-    }
-
-    private void Unhook() => _camera?.ImageProcessors.Remove(this);
 }

@@ -162,8 +162,9 @@ public sealed class HitFeedbackWindowTests
     public void A_blur_source_keeps_a_blurred_copy_of_the_field_at_its_rate()
     {
         var shot = Shot("blur-source.png");
-        BlurSource? fast = null, slow = null;
+        BlurSource? fast = null, slow = null, ofTexture = null;
         var stoppedAt = -1;
+        var textureBlurred = false;
         var watch = Stopwatch.StartNew();
         Run(shot, 40, engine =>
         {
@@ -171,6 +172,8 @@ public sealed class HitFeedbackWindowTests
             var field = (Field)root.AddComponent(new Field { Tiles = true });
             fast = (BlurSource)new Node("blur", root).AddComponent(new BlurSource { Camera = field.Camera, MaxUpdateRate = 60, Strength = 50 });
             slow = (BlurSource)new Node("slow blur", root).AddComponent(new BlurSource { Camera = field.Camera, MaxUpdateRate = 5, Strength = 10 });
+            // a texture's image (here the first source's output) instead of a camera's
+            ofTexture = (BlurSource)new Node("texture blur", root).AddComponent(new BlurSource { MaxUpdateRate = 60, Strength = 20 });
             var canvas = UIFactory.CreateCanvas("UI");
             engine.Scenes.ActiveScene.AddRoot(canvas.Node);
             // a panel over the right half showing what lies behind it, blurred
@@ -181,6 +184,8 @@ public sealed class HitFeedbackWindowTests
                 Frame = frame =>
                 {
                     panel.Texture = fast.BlurredTexture;
+                    ofTexture.SourceTexture = fast.BlurredTexture;
+                    textureBlurred |= ofTexture.BlurredTexture != null;
                     if (frame == 30)
                     {
                         fast.MaxUpdateRate = 0; // stops refreshing: the last image stays
@@ -194,6 +199,9 @@ public sealed class HitFeedbackWindowTests
         Assert.InRange(fast!.UpdateCount, 15, 30);
         Assert.Equal(stoppedAt, fast.UpdateCount);
         Assert.InRange(slow!.UpdateCount, 1, (int)(seconds * 5) + 1);
+        Assert.InRange(ofTexture!.UpdateCount, 10, 40);
+        Assert.True(textureBlurred);
+        Assert.Null(fast.BlurredTexture); // released with its scene
 
         var image = Load(shot);
         int Sharpest(int x0, int x1)
