@@ -27,8 +27,8 @@ public class HitSoundManager : SceneSingleton<HitSoundManager>
     /// <summary>One clip per note type, indexed by <see cref="NoteType"/> (scene data).</summary>
     public AudioClip?[] hitSounds = [];
 
-    /// <summary>Ordinary sources per hit sound (scene data).</summary>
-    public int[] hitSoundsLength = [];
+    /// <summary>Ordinary sources per hit sound (scene data): how often a sound may overlap itself.</summary>
+    public int[] hitSoundsLength = [4, 4, 4, 4];
 #pragma warning restore IDE1006
 
     /// <summary>The device's low-latency player; null sends hit sounds through ordinary sources.</summary>
