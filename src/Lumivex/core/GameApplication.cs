@@ -30,6 +30,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
 using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Activity.Corvale;
 
@@ -143,6 +144,7 @@ public static partial class GameApplication
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
+        resolver.UseGameSceneLauncher();
         return resolver;
     }
 
