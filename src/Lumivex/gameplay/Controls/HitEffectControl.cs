@@ -5,16 +5,16 @@ using Lumivex.Platform.Scenes;
 namespace Lumivex.Gameplay.Controls;
 
 /// <summary>
-/// One hit effect: a frame animation at <see cref="speed"/> frames a second with a burst of particles,
-/// tinted by <see cref="effectColor"/> while it plays and invisible otherwise.
+/// One hit effect: a frame animation at <see cref="speed"/> frames a second on the node's sprite renderer, with a
+/// burst of particles, tinted by <see cref="effectColor"/> while it plays and invisible otherwise.
 /// </summary>
-public class HitEffectControl : Component
+public class HitEffectControl : Component, IWorldRenderable
 {
     /// <summary>The sprite's colour while the effect does not play.</summary>
     public static readonly Color HideColor = new(0, 0, 0, 0);
 
 #pragma warning disable IDE1006 // scene data, named as the templates fill them
-    /// <summary>The animation frames; a missing frame is a blank frame.</summary>
+    /// <summary>The animation frames; a missing frame shows nothing.</summary>
     public Sprite?[] sprites = [];
 
     public int currentFrame;
@@ -32,22 +32,15 @@ public class HitEffectControl : Component
 
     /// <summary>What each particle looks like; none draws no particles.</summary>
     public Sprite? particleSprite;
-
-    /// <summary>World size of the larger side of a frame at scale 1.</summary>
-    public float frameSize = 2f;
 #pragma warning restore IDE1006
 
-    private Color _imageColor = HideColor;
-    private Sprite? _imageSprite;
+    private SpriteRenderer? _image;
     private float _startTime;
     private float _fps;
     private float _lastSimulated;
 
-    /// <summary>The sprite shown now (null: none).</summary>
-    public Sprite? CurrentSprite => _imageSprite;
-
-    /// <summary>The sprite's colour now.</summary>
-    public Color CurrentColor => _imageColor;
+    /// <summary>The instance's own renderer (on its node), taken when it is created.</summary>
+    public SpriteRenderer? Image => _image;
 
     /// <summary>Counts the shows, so a late return of an earlier show leaves a restarted effect alone.</summary>
     internal int ShowCount { get; set; }
@@ -58,21 +51,27 @@ public class HitEffectControl : Component
             selfParticleSystem = new ParticleEmitter(selfParticleSystem.Settings, Random.Shared.Next());
     }
 
-    protected override void Awake() => _imageColor = HideColor;
+    protected override void Awake()
+    {
+        _image = GetComponent<SpriteRenderer>();
+        if (_image != null)
+            _image.Color = HideColor;
+    }
 
     /// <summary>Starts the animation from frame 0; false when it plays already.</summary>
     public bool TryPlay()
     {
         if (playing)
             return false;
-        _imageColor = effectColor;
         var now = Now();
         selfParticleSystem?.Play();
         _lastSimulated = now;
         _fps = 1f / speed;
         _startTime = now;
         currentFrame = 0;
-        _imageSprite = sprites.Length > 0 ? sprites[0] : null;
+        ShowFrame(0);
+        if (_image != null)
+            _image.Color = effectColor;
         playing = true;
         return true;
     }
@@ -82,7 +81,8 @@ public class HitEffectControl : Component
         if (!playing)
             return;
         playing = false;
-        _imageColor = HideColor;
+        if (_image != null)
+            _image.Color = HideColor;
         // living particles fade out on their own; none are emitted any more
         selfParticleSystem?.Stop(clear: false);
     }
@@ -99,7 +99,7 @@ public class HitEffectControl : Component
         if (frame < sprites.Length)
         {
             currentFrame = frame;
-            _imageSprite = sprites[frame];
+            ShowFrame(frame);
         }
         else
         {
@@ -107,35 +107,36 @@ public class HitEffectControl : Component
         }
     }
 
+    private void ShowFrame(int frame)
+    {
+        if (_image == null)
+            return;
+        var sprite = frame < sprites.Length ? sprites[frame] : null;
+        _image.Sprite = sprite;
+        // without art the renderer would draw its placeholder rectangle
+        _image.Enabled = sprite != null;
+    }
+
     private float Now() => Engine?.Time.Time ?? 0f;
 
-    /// <summary>Draws the frame and the particles at the node's world placement into a begun batch.</summary>
-    public void Draw(SpriteBatch batch, int layer = 0, int order = 0)
+    /// <summary>Draws the living particles at the node's world placement, over the frame.</summary>
+    public void Draw(SpriteBatch batch, GraphicsDevice device)
     {
-        if (!IsActiveAndEnabled)
+        if (selfParticleSystem is not { IsAlive: true } particles || particleSprite is not { } dot)
+            return;
+        var side = MathF.Max(dot.Size.X, dot.Size.Y);
+        if (side <= 0f)
             return;
         var world = Node.LocalToWorldMatrix;
-        if (_imageSprite is { } sprite && _imageColor.A > 0f)
+        var scale = MathF.Sqrt(MathF.Abs(world.M11 * world.M22 - world.M12 * world.M21));
+        var layer = _image?.SortingLayer ?? 0;
+        var order = (_image?.SortingOrder ?? 0) + 1;
+        foreach (ref readonly var p in particles.Particles)
         {
-            var side = MathF.Max(sprite.Size.X, sprite.Size.Y);
-            if (side > 0f)
-            {
-                var k = frameSize / side;
-                var m = new Matrix3x2(world.M11 * k, world.M12 * k, world.M21 * k, world.M22 * k, world.M41, world.M42);
-                batch.Draw(sprite, m, _imageColor, layer, order, BlendMode.Additive);
-            }
-        }
-        if (selfParticleSystem is { IsAlive: true } particles && particleSprite is { } dot)
-        {
-            var side = MathF.Max(dot.Size.X, dot.Size.Y);
-            var scale = MathF.Sqrt(MathF.Abs(world.M11 * world.M22 - world.M12 * world.M21));
-            foreach (ref readonly var p in particles.Particles)
-            {
-                var at = Vector3.Transform(new Vector3(p.Position, 0f), world);
-                var size = particles.SizeOf(p) * scale / side;
-                batch.Draw(dot, new Vector2(at.X, at.Y), p.Rotation, new Vector2(size), particles.ColorOf(p) * effectColor,
-                    layer, order + 1, particles.Settings.Blend);
-            }
+            var at = Vector3.Transform(new Vector3(p.Position, 0f), world);
+            var size = particles.SizeOf(p) * scale / side;
+            batch.Draw(dot, new Vector2(at.X, at.Y), p.Rotation, new Vector2(size), particles.ColorOf(p) * effectColor,
+                layer, order, particles.Settings.Blend);
         }
     }
 }

@@ -27,6 +27,13 @@ public static class HitEffectArt
         new(0.55f, 0.86f, 1f, 0.92f), // Good: sky blue
     ];
 
+    /// <summary>Hit effects draw above the notes.</summary>
+    public const string SortingLayerName = "HitEffect";
+    public const int SortingLayerValue = 30;
+
+    /// <summary>World size of a frame's side at scale 1 (before the effect size and note scale).</summary>
+    public const float FrameSize = 2f;
+
     /// <summary>Default pool sizes of the two templates.</summary>
     public static readonly int[] PoolSizes = [24, 16];
 
@@ -135,11 +142,21 @@ public static class HitEffectArt
     /// </summary>
     public static HitEffectControl[] CreateTemplates(Sprite?[] frames, Sprite? particle)
     {
+        if (!SortingLayers.IsRegistered(SortingLayerName))
+            SortingLayers.Register(SortingLayerName, SortingLayerValue);
         var templates = new HitEffectControl[Tints.Length];
         for (var i = 0; i < templates.Length; i++)
         {
             var node = new Node(i == 0 ? "HitEffectPerfect" : "HitEffectGood");
             node.SetActive(false);
+            node.AddComponent(new SpriteRenderer
+            {
+                PlaceholderSize = new Vector2(FrameSize, FrameSize),
+                Fit = SpriteFit.Width,
+                Blend = BlendMode.Additive,
+                SortingLayerName = SortingLayerName,
+                Color = HitEffectControl.HideColor,
+            });
             templates[i] = (HitEffectControl)node.AddComponent(new HitEffectControl
             {
                 sprites = frames,

@@ -1,21 +1,20 @@
 using System.Numerics;
-using Lumivex.Core;
 using Lumivex.Core.Configuration;
 using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tasks;
-using Lumivex.Platform.UI;
 using Lumivex.Utilities;
 
 namespace Lumivex.Gameplay.Managers;
 
 /// <summary>
 /// Shows a hit effect from a fixed pool per judgement where a note meets its line, scaled with the notes,
-/// and gives it back after <see cref="HitEffectDuration"/> seconds of wall-clock time.
+/// and gives it back after <see cref="HitEffectDuration"/> seconds of wall-clock time. The effects are children
+/// of the manager's node: under the play field's root, its world camera draws them.
 /// </summary>
-public class HitEffectManager : SceneSingleton<HitEffectManager>, ISceneRenderable
+public class HitEffectManager : SceneSingleton<HitEffectManager>
 {
     /// <summary>Seconds an effect stays out of its pool (wall clock: pauses do not hold it).</summary>
     public const float HitEffectDuration = 0.5f;
@@ -29,28 +28,25 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>, ISceneRenderab
 #pragma warning restore IDE1006
 
     private ObjectPoolArray<HitEffectControl>[] _hitEffectPools = [];
-    private readonly List<HitEffectControl> _shown = [];
 
     /// <summary>Effect size before the note scale.</summary>
     public float HitFxSize { get; set; } = 1.25f;
 
-    /// <summary>The notes' scale; the play scene points this at its level manager.</summary>
-    public Func<float> NoteScale { get; set; } = static () => 1f;
+    /// <summary>The notes' scale (the level manager's).</summary>
+    public Func<float> NoteScale { get; set; } = static () => LevelManager.NoteScale;
 
-    /// <summary>The play whose hits show here; set by the play scene (its level manager's context).</summary>
-    public GamePlayContext? PlayContext { get; set; }
+    private GamePlayContext? _playContext;
+
+    /// <summary>The play whose hits show here; unset: the level manager's.</summary>
+    public GamePlayContext? PlayContext
+    {
+        get => _playContext ?? (LevelManager.HasPlayContext ? LevelManager.CurrentPlayContext : null);
+        set => _playContext = value;
+    }
 
     /// <summary>The remote id of the level whose two effects trade places; none: no level.</summary>
     public string? SwapLevelId { get; set; } =
         GameApplication.DependencyResolverOrNull?.GetBuildSettings().HitEffectSwapLevelId;
-
-    /// <summary>
-    /// The camera the effects draw through on their own; null leaves the drawing to the play field's renderer
-    /// (<see cref="DrawEffects"/> inside its camera pass).
-    /// </summary>
-    public Camera? Camera { get; set; }
-
-    public int RenderOrder { get; set; } = 100;
 
     internal IReadOnlyList<ObjectPoolArray<HitEffectControl>> Pools => _hitEffectPools;
 
@@ -97,8 +93,6 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>, ISceneRenderab
         var s = HitFxSize * NoteScale();
         node.LocalScale = new Vector3(s, s, 1f);
         var show = ++effect.ShowCount;
-        if (!_shown.Contains(effect))
-            _shown.Add(effect);
 
         try
         {
@@ -113,29 +107,21 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>, ISceneRenderab
             pool.ReturnObject(effect);
     }
 
-    /// <summary>Draws every effect on show into a begun batch (the play field's camera pass).</summary>
-    public void DrawEffects(SpriteBatch batch, int layer = 0, int order = 0)
+    /// <summary>Gives every template and pooled effect the art (loaded after the pools were built).</summary>
+    public void SetArt(Sprite?[] frames, Sprite? particle)
     {
-        for (var i = _shown.Count - 1; i >= 0; i--)
-        {
-            var effect = _shown[i];
-            if (!EngineObject.Exists(effect) || !effect.IsActiveAndEnabled)
-            {
-                _shown.RemoveAt(i);
-                continue;
-            }
-        }
-        foreach (var effect in _shown)
-            effect.Draw(batch, layer, order);
+        ArgumentNullException.ThrowIfNull(frames);
+        foreach (var template in hitEffects)
+            Dress(template, frames, particle);
+        foreach (var effect in Node.GetComponentsInChildren<HitEffectControl>(includeInactive: true))
+            Dress(effect, frames, particle);
     }
 
-    public void Render(GraphicsDevice device, SpriteBatch batch)
+    private static void Dress(HitEffectControl? effect, Sprite?[] frames, Sprite? particle)
     {
-        if (Camera is not { } camera || _shown.Count == 0)
+        if (effect == null)
             return;
-        device.SetViewport(camera.PixelRect);
-        batch.Begin(camera);
-        DrawEffects(batch);
-        batch.End();
+        effect.sprites = frames;
+        effect.particleSprite = particle;
     }
 }

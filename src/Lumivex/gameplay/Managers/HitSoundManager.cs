@@ -37,8 +37,14 @@ public class HitSoundManager : SceneSingleton<HitSoundManager>
     /// <summary>The mixer the ordinary sources play through.</summary>
     public AudioMixer Mixer { get; set; } = AudioSystem.Mixer;
 
-    /// <summary>The play whose notes sound here; set by the play scene (its level manager's context).</summary>
-    public GamePlayContext? PlayContext { get; set; }
+    private GamePlayContext? _playContext;
+
+    /// <summary>The play whose notes sound here; unset: the level manager's.</summary>
+    public GamePlayContext? PlayContext
+    {
+        get => _playContext ?? (LevelManager.HasPlayContext ? LevelManager.CurrentPlayContext : null);
+        set => _playContext = value;
+    }
 
     internal static float HitSoundVolume => _hitSoundVolume;
 
@@ -61,12 +67,17 @@ public class HitSoundManager : SceneSingleton<HitSoundManager>
 
     private void InitLowLatencyAudio(ILowLatencyAudioPlayer player)
     {
-        // the sounds of an earlier scene's manager would stay loaded for good
+        _audioIndexes = new Dictionary<int, int>();
+        _lowLatencyAudioOptions = new LowLatencyPlayOptions(Volume: 0f, Pan: 0f, StartOffset: 0f, Loop: false);
+        LoadIntoPlayer(player);
+    }
+
+    private void LoadIntoPlayer(ILowLatencyAudioPlayer player)
+    {
+        // the sounds loaded before (an earlier scene's) would stay in the player for good
         foreach (var handle in _lowLatencyAudios.Values)
             player.Unload(handle);
         _lowLatencyAudios = new Dictionary<int, int>();
-        _audioIndexes = new Dictionary<int, int>();
-        _lowLatencyAudioOptions = new LowLatencyPlayOptions(Volume: 0f, Pan: 0f, StartOffset: 0f, Loop: false);
         for (var k = 0; k < hitSounds.Length; k++)
         {
             if (hitSounds[k] is not { } clip)
@@ -75,6 +86,22 @@ public class HitSoundManager : SceneSingleton<HitSoundManager>
             if (handle >= 0)
                 _lowLatencyAudios[k] = handle;
         }
+    }
+
+    /// <summary>
+    /// Takes clips that were loaded after the manager woke (the packaged ones, say); the volume set by
+    /// <see cref="Init"/> stays.
+    /// </summary>
+    public void SetClips(AudioClip?[] clips)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        hitSounds = clips;
+        if (Instance != this)
+            return;
+        if (LowLatencyPlayer is { } player)
+            LoadIntoPlayer(player);
+        else
+            InitEngineAudio();
     }
 
     private void InitEngineAudio()

@@ -12,21 +12,25 @@ public sealed class HitEffectControlTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private HitEffectControl Effect(int frames = 12) =>
-        (HitEffectControl)_host.Engine.CreateNode("effect").AddComponent(new HitEffectControl
+    private HitEffectControl Effect(int frames = 12)
+    {
+        var node = _host.Engine.CreateNode("effect");
+        node.AddComponent<SpriteRenderer>();
+        return (HitEffectControl)node.AddComponent(new HitEffectControl
         {
             sprites = new Sprite?[frames],
             effectColor = HitEffectArt.Tints[0],
             selfParticleSystem = new ParticleEmitter(HitEffectArt.CreateParticleSettings()),
         });
+    }
 
     [Fact]
     public void Frames_advance_at_thirty_a_second_and_the_effect_hides_after_the_last()
     {
         var effect = Effect(frames: 12);
-        Assert.Equal(HitEffectControl.HideColor, effect.CurrentColor);
+        Assert.Equal(HitEffectControl.HideColor, effect.Image!.Color);
         Assert.True(effect.TryPlay());
-        Assert.Equal(HitEffectArt.Tints[0], effect.CurrentColor);
+        Assert.Equal(HitEffectArt.Tints[0], effect.Image!.Color);
         Assert.Equal(HitEffectArt.CreateParticleSettings().BurstCount, effect.selfParticleSystem!.AliveCount);
 
         // (seconds since the start, frame shown)
@@ -41,7 +45,7 @@ public sealed class HitEffectControlTests : IDisposable
         }
         _host.Step(0.42 - elapsed); // 12 frames last 0.4 s
         Assert.False(effect.playing);
-        Assert.Equal(HitEffectControl.HideColor, effect.CurrentColor);
+        Assert.Equal(HitEffectControl.HideColor, effect.Image!.Color);
     }
 
     [Fact]
@@ -55,7 +59,7 @@ public sealed class HitEffectControlTests : IDisposable
 
         effect.Stop();
         Assert.False(effect.playing);
-        Assert.Equal(HitEffectControl.HideColor, effect.CurrentColor);
+        Assert.Equal(HitEffectControl.HideColor, effect.Image!.Color);
         effect.Stop(); // stopping twice is harmless
         Assert.True(effect.TryPlay());
         Assert.Equal(0, effect.currentFrame);

@@ -86,7 +86,7 @@ public sealed class HitEffectManagerTests : IDisposable
 
         var effect = Assert.Single(Shown(manager));
         Assert.Equal(HitEffectArt.Tints[pool], effect.effectColor);
-        Assert.Equal(HitEffectArt.Tints[pool], effect.CurrentColor);
+        Assert.Equal(HitEffectArt.Tints[pool], effect.Image!.Color);
     }
 
     [Fact]

@@ -19,28 +19,25 @@ public sealed class HitFeedbackWindowTests
 {
     private const int W = 960, H = 540;
 
-    /// <summary>A judgement line and, when asked, coloured tiles, drawn through the play-field camera.</summary>
-    private sealed class Field : Component, ISceneRenderable
+    /// <summary>The play field under a world camera: a judgement line and, when asked, coloured tiles.</summary>
+    private static WorldCamera Field(Engine engine, bool tiles)
     {
-        public bool Tiles { get; init; }
-
-        public Camera Camera { get; } = new() { OrthographicSize = 5.4f, BackgroundColor = new Color(0.06f, 0.07f, 0.11f, 1) };
-
-        public void Render(GraphicsDevice device, SpriteBatch batch)
+        var root = engine.CreateNode("play");
+        var field = new Node("field", root);
+        var camera = root.AddComponent<WorldCamera>();
+        camera.Root = field;
+        camera.Camera.BackgroundColor = new Color(0.06f, 0.07f, 0.11f, 1);
+        if (tiles)
         {
-            var white = Sprite.Create(device.WhiteTexture, 1);
-            batch.Begin(Camera.BeginRender(device));
-            if (Tiles)
-            {
-                Color[] palette = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.85f, 0.4f), new(0.3f, 0.5f, 1f), new(1f, 0.85f, 0.3f), new(0.8f, 0.4f, 1f)];
-                for (var x = 0; x < 10; x++)
-                for (var y = 0; y < 5; y++)
-                    batch.Draw(white, new Vector2(-8.1f + x * 1.8f, 4f - y * 1.6f), 0, new Vector2(1.1f, 0.9f), palette[(x + y) % palette.Length]);
-            }
-            batch.Draw(white, new Vector2(0, -2.5f), 0, new Vector2(19.2f, 0.06f), new Color(1f, 0.95f, 0.75f));
-            batch.End();
-            Camera.EndRender(device);
+            Color[] palette = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.85f, 0.4f), new(0.3f, 0.5f, 1f), new(1f, 0.85f, 0.3f), new(0.8f, 0.4f, 1f)];
+            for (var x = 0; x < 10; x++)
+            for (var y = 0; y < 5; y++)
+                new Node("tile", field) { LocalPosition = new Vector3(-8.1f + x * 1.8f, 4f - y * 1.6f, 0) }
+                    .AddComponent(new SpriteRenderer { PlaceholderSize = new Vector2(1.1f, 0.9f), Color = palette[(x + y) % palette.Length] });
         }
+        new Node("line", field) { LocalPosition = new Vector3(0, -2.5f, 0) }
+            .AddComponent(new SpriteRenderer { PlaceholderSize = new Vector2(19.2f, 0.06f), Color = new Color(1f, 0.95f, 0.75f) });
+        return camera;
     }
 
     /// <summary>Runs a scene step by step: <see cref="Frame"/> gets the frame number.</summary>
@@ -103,9 +100,9 @@ public sealed class HitFeedbackWindowTests
         float[] xs = [-7.5f, -4.5f, -1.5f, 1.5f, 4.5f, 7.5f];
         Run(shot, 18, engine =>
         {
-            var root = engine.CreateNode("play");
-            var field = root.AddComponent(new Field());
-            var line = new Node("line", root) { LocalPosition = new Vector3(0, -2.5f, 0) };
+            var camera = Field(engine, tiles: false);
+            var root = camera.Node;
+            var line = camera.Root!.Children.Single(n => n.Name == "line");
             var art = HitEffectArt.LoadAsync();
             HitEffectManager? manager = null;
             root.AddComponent(new Driver
@@ -117,13 +114,12 @@ public sealed class HitFeedbackWindowTests
                         if (!art.IsCompleted)
                             return;
                         var (frames, particle) = art.Result;
-                        manager = (HitEffectManager)new Node("effects", root).AddComponent(new HitEffectManager
+                        manager = (HitEffectManager)new Node("effects", camera.Root).AddComponent(new HitEffectManager
                         {
                             hitEffects = HitEffectArt.CreateTemplates(frames, particle),
                             hitEffectsLength = HitEffectArt.PoolSizes,
                             NoteScale = () => 1f,
                             PlayContext = new GamePlayContext(),
-                            Camera = ((Field)field).Camera,
                         });
                         return;
                     }
@@ -168,8 +164,8 @@ public sealed class HitFeedbackWindowTests
         var watch = Stopwatch.StartNew();
         Run(shot, 40, engine =>
         {
-            var root = engine.CreateNode("play");
-            var field = (Field)root.AddComponent(new Field { Tiles = true });
+            var field = Field(engine, tiles: true);
+            var root = field.Node;
             fast = (BlurSource)new Node("blur", root).AddComponent(new BlurSource { Camera = field.Camera, MaxUpdateRate = 60, Strength = 50 });
             slow = (BlurSource)new Node("slow blur", root).AddComponent(new BlurSource { Camera = field.Camera, MaxUpdateRate = 5, Strength = 10 });
             // a texture's image (here the first source's output) instead of a camera's
