@@ -287,6 +287,7 @@ public static partial class GameApplication
             if (Engine.Current is { } engine)
             {
                 var updater = new Node("ConfigurationUpdater");
+                updater.AddComponent<ConfigurationUpdater>();
                 engine.Scenes.KeepAlive(updater);
             }
             var resolver = (DependencyResolver)DependencyResolver;

@@ -29,6 +29,9 @@ public sealed record BuildSettings
     /// <summary>The community's web site, opened from the settings screen.</summary>
     public string? CommunityWebsiteUrl { get; init; }
 
+    /// <summary>The default avatar picture on the community service's resource host, for players without one.</summary>
+    public string? DefaultAvatarUrl { get; init; }
+
     public string? StoreClientId { get; init; }
     public string? StoreClientToken { get; init; }
     public string? StoreServerUrl { get; init; }
