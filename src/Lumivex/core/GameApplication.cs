@@ -22,6 +22,7 @@ using Lumivex.Core.Account.Tenants.Nexmora;
 using Lumivex.Core.Account.Tenants.TapTap;
 using Lumivex.Core.Sdks;
 using Lumivex.Gameplay;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Global.Configuration;
 using Lumivex.Global.Configuration.Manager;
