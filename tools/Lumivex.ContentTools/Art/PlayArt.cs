@@ -117,8 +117,9 @@ public static class PlayArt
         var c = EffectSize / 2f;
         var ease = 1 - (1 - t) * (1 - t) * (1 - t);
         var fade = 1 - t;
+        // kept below full white: the effects are drawn additively and tinted, and a saturated pixel loses its tint
         if (t < 0.4f)
-            canvas.Glow(c, c, EffectSize * (0.25f + 0.3f * t), Rgba.White, (0.4f - t) * 2.2f);
+            canvas.Glow(c, c, EffectSize * (0.25f + 0.3f * t), Rgba.White, (0.4f - t) * 1.2f);
         // the turned square's corners stay inside the frame
         var half = EffectSize * (0.1f + 0.22f * ease);
         var thickness = 4 + 18 * fade;
@@ -127,14 +128,14 @@ public static class PlayArt
         var sin = MathF.Sin(angle);
         var outer = RotatedSquare(c, half, cos, sin);
         var inner = RotatedSquare(c, half - thickness, cos, sin);
-        canvas.Shape((x, y) => MathF.Max(outer(x, y), -inner(x, y)), Rgba.White.WithAlpha(fade));
+        canvas.Shape((x, y) => MathF.Max(outer(x, y), -inner(x, y)), Rgba.White.WithAlpha(0.8f * fade));
         for (var k = 0; k < 4; k++)
         {
             var a = k * MathF.PI / 2 + 0.3f;
             var r0 = EffectSize * (0.1f + 0.28f * ease);
             var r1 = r0 + EffectSize * 0.08f * fade;
             canvas.Shape(Canvas.Segment(c + r0 * MathF.Cos(a), c + r0 * MathF.Sin(a), c + r1 * MathF.Cos(a), c + r1 * MathF.Sin(a), 6 * fade + 1),
-                Rgba.White.WithAlpha(fade));
+                Rgba.White.WithAlpha(0.8f * fade));
         }
         return canvas;
     }
@@ -149,11 +150,12 @@ public static class PlayArt
             return MathF.Max(u, v) - half;
         };
 
+    // a soft spark: a small diamond core in a glow that falls off to nothing
     private static Canvas Particle()
     {
         var canvas = new Canvas(64, 64);
-        canvas.Shape(RotatedSquare(32, 14, MathF.Sqrt(0.5f), MathF.Sqrt(0.5f)), Rgba.White, softness: 2f);
-        canvas.Glow(32, 32, 30, Rgba.White, 0.5f);
+        canvas.Glow(32, 32, 31, Rgba.White, 0.3f);
+        canvas.Shape(RotatedSquare(32, 7, MathF.Sqrt(0.5f), MathF.Sqrt(0.5f)), Rgba.White.WithAlpha(0.3f), softness: 3f);
         return canvas;
     }
 }
