@@ -300,8 +300,14 @@ public class StateManager : SceneSingleton<StateManager>
     {
         var whole = (int)MathF.Floor(Math.Max(0f, seconds));
         var minutes = whole / 60;
-        var rest = Math.Max(0f, seconds) - minutes * 60;
-        return string.Format(Invariant, "{0}:{1:00}", minutes, MathF.Round(rest, MidpointRounding.AwayFromZero));
+        var rest = (int)MathF.Round(Math.Max(0f, seconds) - minutes * 60, MidpointRounding.AwayFromZero);
+        // 59.6 s rounds up to a whole minute: "1:00", not "0:60"
+        if (rest >= 60)
+        {
+            minutes++;
+            rest -= 60;
+        }
+        return string.Format(Invariant, "{0}:{1:00}", minutes, rest);
     }
 
     private static void SetText(UIText? text, string value)
