@@ -129,7 +129,7 @@ public class GameDebugSceneUIManager : Component
     }
 
     private string Text(string key, params object?[] args) =>
-        _globalization?.GetText(key, args) ?? (args.Length == 0 ? key : key + " " + string.Join(" ", args));
+        _globalization?.GetText(key, args) ?? key;
 
     private void ShowHint()
     {

@@ -156,7 +156,12 @@ public class StateManager : SceneSingleton<StateManager>
     protected override void Update()
     {
         // the desktop's pause key
-        if (Engine is { } engine && engine.Input.GetKeyDown(Key.Escape) && IsPlaying && Panel == PanelState.None)
+        if (!IsPlaying || Panel != PanelState.None || Engine is not { } engine)
+            return;
+        if (engine.Input.GetKeyDown(Key.Escape))
+            PauseGame();
+        // a play that started (or ran through a refused pause) without the focus pauses once its clock passes 0
+        else if (!_focus && ProgressManager.NowTime > 0f && !IsCalibration)
             PauseGame();
     }
 
@@ -442,15 +447,18 @@ public class StateManager : SceneSingleton<StateManager>
         if (filter != null)
             Engine?.Tweens.To(() => filter.CutoffFrequency, f => filter.CutoffFrequency = f, OpenLowPass, RewindSeconds).SetEase(Ease.InCubic).SetUpdate(true);
         await FrameTask.DelayRealtime((int)(RewindSeconds * 1000));
-        if (filter != null)
+        // a pause that came meanwhile keeps its filter
+        if (filter != null && Panel != PanelState.Paused)
             filter.Enabled = false;
     }
 
     /// <summary>Focus changes of the application (window events through the platform layer).</summary>
+    private static bool IsCalibration => LevelManager.HasPlayContext && LevelManager.CurrentPlayContext.Mode.IsParameterDebugMode;
+
     public void OnApplicationFocus(bool hasFocus)
     {
         _focus = hasFocus;
-        if (LevelManager.HasPlayContext && LevelManager.CurrentPlayContext.Mode.IsParameterDebugMode)
+        if (IsCalibration)
         {
             _ = SwitchPauseWithoutUI(hasFocus);
             return;

@@ -80,6 +80,35 @@ public class PauseTests
         Assert.Equal(0f, play.Music!.Volume);
     }
 
+    [Fact]
+    public void A_play_that_lost_the_focus_in_the_lead_in_pauses_once_its_clock_passes_0()
+    {
+        using var play = new HeadlessPlay();
+        play.Open(PlayCharts.Play(PlayCharts.Generate(1, 2)));
+        play.RunUntilStarted();
+        play.Host.Input.Focus(false);
+        play.Frame();
+        Assert.False(StateManager.IsPaused); // refused at clock ≤ 0
+        while (ProgressManager.NowTime <= 0f)
+            play.Frame();
+        play.Frame();
+        Assert.True(StateManager.IsPaused);
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
+    }
+
+    [Fact]
+    public void Back_leaves_the_scene_without_storing()
+    {
+        using var play = PlayUntil(1f);
+        State.PauseGame();
+        var record = State.Record;
+        State.BackGame();
+        Assert.False(StateManager.IsStart);
+        play.Host.Step();
+        Assert.Equal(HeadlessPlay.BeforeScene, play.Navigator.CurrentFrame!.SceneName);
+        Assert.Equal(0, record!.JudgedNoteCount);
+    }
+
     [Theory]
     // pause at clock, combined offset (ms): the clock goes back 3 s, the music to clock + offset
     [InlineData(10f, 0f)]
