@@ -41,8 +41,8 @@ public static class PauseUITemplate
         var y = 250f;
         UIText Stat(string name, string caption)
         {
-            UIFactory.Text(panel, name + " Caption", caption, 34, TextAnchor.MiddleRight, new Vector2(-150, y), new Vector2(300, 50));
-            var value = UIFactory.Text(panel, name, "", 34, TextAnchor.MiddleLeft, new Vector2(150, y), new Vector2(300, 50));
+            UIFactory.Text(panel, name + " Caption", caption, 34, TextAnchor.MiddleRight, new Vector2(-170, y), new Vector2(300, 50));
+            var value = UIFactory.Text(panel, name, "", 34, TextAnchor.MiddleLeft, new Vector2(170, y), new Vector2(300, 50));
             y -= 56f;
             return value;
         }

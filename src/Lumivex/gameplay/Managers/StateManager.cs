@@ -404,9 +404,11 @@ public class StateManager : SceneSingleton<StateManager>
     {
         if (counterText is { } text)
         {
+            // the previous digit's fade ends in this same frame; left running it would dim the new digit
+            Engine?.Tweens.Kill(text);
             text.Value = digit;
             text.Color = new Color(1f, 1f, 1f, 1f);
-            Engine?.Tweens.To(() => text.Color.A, a => text.Color = text.Color with { A = a }, endAlpha, fadeSeconds).SetUpdate(true);
+            Engine?.Tweens.To(() => text.Color.A, a => text.Color = text.Color with { A = a }, endAlpha, fadeSeconds).SetUpdate(true).SetId(text);
         }
         await FrameTask.DelayRealtime(1000, token);
     }
