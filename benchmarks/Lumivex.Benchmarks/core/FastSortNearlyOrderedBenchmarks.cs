@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Lumivex.Gameplay.Models;
 using CoreUtils = Lumivex.Core.Utils.Utils;
 
@@ -7,11 +6,11 @@ namespace Lumivex.Benchmarks.Core;
 
 /// <summary>
 /// Notes as an editor saves them: in time order, with chords whose notes have different hold lengths
-/// in no order (so the list is neither sorted nor free of equal keys). Few cold runs: a quadratic sort
-/// takes minutes here.
+/// in no order (so the list is neither sorted nor free of equal keys). A quadratic sort takes minutes
+/// here, so run it cold and few times:
+/// --filter '*FastSortNearlyOrdered*' --strategy ColdStart --launchCount 1 --warmupCount 0 --iterationCount 3
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
 public class FastSortNearlyOrderedBenchmarks
 {
     [Params(50_000, 200_000)]

@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Utilities;
@@ -11,11 +10,11 @@ namespace Lumivex.Benchmarks.Gameplay;
 
 /// <summary>
 /// Small charts whose eased events the linear-piece pass would multiply: one line of 9,999 eased
-/// 200-second events, in the own format and in RePhiEdit JSON. One cold run each: what matters is the
-/// allocated bytes, and an unbounded pass takes tens of seconds per read.
+/// 200-second events, in the own format and in RePhiEdit JSON. What matters is the allocated bytes; an
+/// unbounded pass takes tens of seconds per read, so run it cold and once:
+/// --filter '*ChartAmplification*' --strategy ColdStart --launchCount 1 --warmupCount 0 --iterationCount 1
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class ChartAmplificationBenchmarks
 {
     public const int Events = 9_999;
