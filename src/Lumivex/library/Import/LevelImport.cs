@@ -103,7 +103,9 @@ public class LevelImportManager : ILevelImportManager
     private readonly ILocalLevelManager _levelManager;
     private readonly ILocalSongManager _songManager;
     private readonly ILog _log;
+    private readonly ArchiveLimits _archiveLimits;
 
+    /// <param name="registry">Also gives the bounds on unpacked archives when it holds an <see cref="ArchiveLimits"/>.</param>
     public LevelImportManager(IReadOnlyDependencyResolver registry)
     {
         _localFilePathResolver = registry.GetImplementation<ILocalFilePathResolver>();
@@ -111,6 +113,7 @@ public class LevelImportManager : ILevelImportManager
         _songManager = registry.GetImplementation<ILocalSongManager>();
         _importedLevelManager = registry.GetImplementation<IImportedLevelManager>();
         _log = LogOf(registry);
+        _archiveLimits = registry.ContainsImplementation(typeof(ArchiveLimits)) ? registry.GetImplementation<ArchiveLimits>() : ArchiveLimits.Default;
     }
 
     internal static ILog LogOf(IReadOnlyDependencyResolver registry) =>
@@ -128,7 +131,7 @@ public class LevelImportManager : ILevelImportManager
     public async Task ManuallyImportAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath)
     {
         ArgumentNullException.ThrowIfNull(command);
-        var processor = new FileProcessor(command.FilePath);
+        var processor = new FileProcessor(command.FilePath, _archiveLimits);
         Exception? generalFailure = null;
         try
         {
@@ -144,6 +147,8 @@ public class LevelImportManager : ILevelImportManager
             var trace = new ImportTrace();
             try
             {
+                // an archive bomb is refused before anything is read or written
+                (processor.AccessProvider as ZipAccessProvider)?.CheckLimits();
                 var metadata = await ReadMetaData(processor);
                 if (needExtractFileToLocalLevelPath)
                     await BuildExternalMeta(processor, metadata, trace);
@@ -152,7 +157,7 @@ public class LevelImportManager : ILevelImportManager
                 command.Level = level;
                 command.Song = song;
             }
-            catch (LevelImportException e)
+            catch (Exception e) when (e is LevelImportException or ArchiveLimitException)
             {
                 command.ErrorMessages.Add(e.Message);
                 await RollbackAsync(trace);
