@@ -1,4 +1,5 @@
 using System.Text;
+using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models;
 using Lumivex.Core.Models.Common;
@@ -12,7 +13,7 @@ namespace Lumivex.Core.Import;
 /// <summary>The chart package import: one import at a time.</summary>
 public interface ILevelImportManager
 {
-    /// <summary>Drops the imported levels whose unpacked folder is gone, and songs left without levels.</summary>
+    /// <summary>Drops the imported levels whose unpacked folder is gone, songs left without levels and unpacked folders no row names.</summary>
     Task<bool> AutoDeleteMetaByLocalScan();
 
     Task ManuallyImportAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath);
@@ -104,6 +105,7 @@ public class LevelImportManager : ILevelImportManager
     private readonly ILocalSongManager _songManager;
     private readonly ILog _log;
     private readonly ArchiveLimits _archiveLimits;
+    private readonly IDatabaseContext _database;
 
     /// <param name="registry">Also gives the bounds on unpacked archives when it holds an <see cref="ArchiveLimits"/>.</param>
     public LevelImportManager(IReadOnlyDependencyResolver registry)
@@ -112,6 +114,7 @@ public class LevelImportManager : ILevelImportManager
         _levelManager = registry.GetImplementation<ILocalLevelManager>();
         _songManager = registry.GetImplementation<ILocalSongManager>();
         _importedLevelManager = registry.GetImplementation<IImportedLevelManager>();
+        _database = registry.GetImplementation<IDatabaseContext>();
         _log = LogOf(registry);
         _archiveLimits = registry.ContainsImplementation(typeof(ArchiveLimits)) ? registry.GetImplementation<ArchiveLimits>() : ArchiveLimits.Default;
     }
@@ -226,21 +229,29 @@ public class LevelImportManager : ILevelImportManager
             processor, _localFilePathResolver, metadata.AccessHeadName ?? string.Empty, folder => trace.CreatedFolder = folder);
     }
 
+    /// <summary>
+    /// Stores the song, the level and the "ImportedLevels" row in one transaction, so an import killed
+    /// part-way leaves none of them (the rows are written as the managers' inserts write them).
+    /// </summary>
     private async Task InsertLocalMetaAsync(ExternalChartMetadata metadata, SongModel song, LevelModel level, ImportTrace trace)
     {
-        await _songManager.InsertAsync(song);
-        trace.Song = song;
-        level.SongId = song.Id;
-        await _levelManager.InsertAsync(level);
-        trace.Level = level;
         var imported = new ImportedLevelModel
         {
             Id = ImportedLevelModel.UnstoredId,
-            LevelId = level.Id,
             LocalHeadPath = metadata.LocalDirectoryPrefix,
         };
+        await _database.AsyncConnection.RunInTransactionAsync(connection =>
+        {
+            connection.Insert(song);
+            level.SongId = song.Id;
+            connection.Insert(level);
+            imported.LevelId = level.Id;
+            imported.Id = 0;
+            connection.Insert(imported);
+        });
+        trace.Song = song;
+        trace.Level = level;
         trace.Imported = imported;
-        await _importedLevelManager.UpdateAsync(imported);
     }
 
     // a failed import keeps nothing: neither its rows nor the folder it unpacked into
@@ -297,7 +308,29 @@ public class LevelImportManager : ILevelImportManager
         return cut < 0 ? body : body[..cut];
     }
 
+    /// <summary>
+    /// Drops the External levels whose unpacked folder is gone (with their songs when no other level is
+    /// left), then what an interrupted import can leave: imported songs no level refers to and folders
+    /// of the level data folder that no row names. True when anything was deleted.
+    /// </summary>
     public async Task<bool> AutoDeleteMetaByLocalScan()
+    {
+        var deleted = await DeleteLevelsOfVanishedFoldersAsync();
+        // an import between unpacking and storing has a folder that no row names yet
+        await _importSemaphore.WaitAsync();
+        try
+        {
+            deleted |= await DeleteSongsWithoutLevelsAsync();
+            deleted |= await DeleteUnnamedFoldersAsync();
+        }
+        finally
+        {
+            _importSemaphore.Release();
+        }
+        return deleted;
+    }
+
+    private async Task<bool> DeleteLevelsOfVanishedFoldersAsync()
     {
         var external = ItemSource.External;
         var byHead = new Dictionary<string, List<LevelModel>>();
@@ -334,6 +367,62 @@ public class LevelImportManager : ILevelImportManager
         await Task.WhenAll(toDelete.Select(_levelManager.DeleteAsync));
         await Task.WhenAll(songsToDelete.Select(_songManager.DeleteAsync));
         return true;
+    }
+
+    private async Task<bool> DeleteSongsWithoutLevelsAsync()
+    {
+        var referenced = new HashSet<int>();
+        await foreach (var level in _levelManager.WhereAsync(l => true))
+            referenced.Add(level.SongId);
+        var external = ItemSource.External;
+        var orphans = new List<SongModel>();
+        await foreach (var song in _songManager.WhereAsync(s => s.Source == external))
+        {
+            if (!referenced.Contains(song.Id))
+                orphans.Add(song);
+        }
+        foreach (var song in orphans)
+            await _songManager.DeleteAsync(song);
+        return orphans.Count > 0;
+    }
+
+    private async Task<bool> DeleteUnnamedFoldersAsync()
+    {
+        var root = _localFilePathResolver.LocalLevelDataPath;
+        if (!Directory.Exists(root))
+            return false;
+        // any row's "localFile://" address keeps its package folder, whatever the letter case
+        var named = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        void Name(string? uri)
+        {
+            if (uri != null && StringUtils.IsLocalFileProtocol(uri))
+                named.Add(PackageNameOf(uri));
+        }
+        await foreach (var row in _importedLevelManager.WhereAsync(r => true))
+            Name(row.LocalHeadPath);
+        await foreach (var level in _levelManager.WhereAsync(l => true))
+        {
+            Name(level.Chart);
+            Name(level.Assets);
+        }
+        await foreach (var song in _songManager.WhereAsync(s => true))
+        {
+            Name(song.Bgm);
+            Name(song.Illustration);
+        }
+
+        var deleted = false;
+        foreach (var folder in new DirectoryInfo(root).EnumerateDirectories())
+        {
+            // a link may point anywhere; only real folders of our own are removed
+            if (folder.LinkTarget != null || named.Contains(folder.Name)
+                || !folder.FullName.AsFilePathWrapper().IsLumivexUsingFilePath(_localFilePathResolver, false))
+                continue;
+            _log.Log("remove unpacked folder without rows: " + folder.Name);
+            folder.Delete(true);
+            deleted = true;
+        }
+        return deleted;
     }
 }
 
