@@ -127,4 +127,13 @@ public class LevelImportHardeningTests : IDisposable
         Assert.Contains("Busy/chart.json", _world.LocalsTree());
         Assert.Single(await _world.AllAsync<LevelModel>());
     }
+
+    [Fact]
+    public async Task A_disposed_command_names_itself_when_used_again()
+    {
+        var command = new LevelImportCommand(Packages.Pez(Incoming("d.pez")), _world.Resolver);
+        command.Dispose();
+        var failure = await Assert.ThrowsAsync<ObjectDisposedException>(() => command.UndoAsync());
+        Assert.Equal("LevelImportCommand", failure.ObjectName);
+    }
 }

@@ -66,7 +66,9 @@ public class LevelImportCommand : IDisposable
     /// <summary>Removes the imported song, level, their "ImportedLevels" row and the package's folder.</summary>
     public async Task UndoAsync()
     {
-        ObjectDisposedException.ThrowIf(_disposed, nameof(LevelImportCommand));
+        // ThrowIf(bool, object) would name the type of its argument, here System.String
+        if (_disposed)
+            throw new ObjectDisposedException(nameof(LevelImportCommand));
         _log.Log("import undo");
         ImportedLevelModel? imported = null;
         if (Level != null)
