@@ -74,7 +74,7 @@ public static partial class ChartUtility
         for (var k = 0; k < bpm.Length; k++)
         {
             var entry = bpmList[k] ?? throw new InvalidDataException(Invariant($"Entry {k} of the RePhiEdit \"BPMList\" is null."));
-            var where = Invariant($"\"BPMList\"[{k}]");
+            var where = RpeWhere.Tempo(k);
             bpm[k] = new BpmGroupData { BpmValue = CheckTempo(entry.bpm, where), StartBeat = reader.Beat(entry.startTime, where, "startTime") };
         }
         GameplayUtility.Init(bpm);
@@ -114,7 +114,7 @@ public static partial class ChartUtility
         public int ZeroDenominators;
         public string? FirstZeroDenominator;
 
-        public float Beat(int[]? triple, string where, string key)
+        public float Beat(int[]? triple, in RpeWhere where, string key)
         {
             if (triple == null)
                 throw new InvalidDataException(Invariant($"{where} of the RePhiEdit chart has no beat \"{key}\"."));
@@ -129,7 +129,7 @@ public static partial class ChartUtility
             return Frac.ToFloat(triple);
         }
 
-        public float Time(int[]? triple, string where, string key)
+        public float Time(int[]? triple, in RpeWhere where, string key)
         {
             var beat = Beat(triple, where, key);
             if (Bpm.Length == 0)
@@ -139,7 +139,6 @@ public static partial class ChartUtility
 
         public JudgementLineData Line(RpeChartData.RpeJudgeLineSet source, int index, ref int hittable)
         {
-            var lineWhere = Invariant($"judgeLineList[{index}]");
             var hasTextEvents = source.extended?.textEvents is { Count: > 0 };
             var line = new JudgementLineData
             {
@@ -164,7 +163,7 @@ public static partial class ChartUtility
                 var converted = new NoteData[notes.Count];
                 for (var k = 0; k < converted.Length; k++)
                 {
-                    var where = Invariant($"{lineWhere}.notes[{k}]");
+                    var where = new RpeWhere(index, "notes", k);
                     var note = notes[k] ?? throw new InvalidDataException(Invariant($"{where} of the RePhiEdit chart is null."));
                     converted[k] = Note(note, where);
                     if (!note.isFake)
@@ -187,14 +186,14 @@ public static partial class ChartUtility
                     var layer = layers[k];
                     if (layer == null)
                         continue;
-                    var where = Invariant($"{lineWhere}.eventLayers[{k}]");
+                    var where = new RpeWhere(index, "eventLayers", k);
                     converted[k] = new EventLayerData
                     {
-                        MoveXEvent = FloatEvents(layer.moveXEvents, where + ".moveXEvents", RpeValueKind.X),
-                        MoveYEvent = FloatEvents(layer.moveYEvents, where + ".moveYEvents", RpeValueKind.Y),
-                        RotateEvent = FloatEvents(layer.rotateEvents, where + ".rotateEvents", RpeValueKind.Angle),
-                        AlphaEvent = FloatEvents(layer.alphaEvents, where + ".alphaEvents", RpeValueKind.Plain),
-                        SpeedEvent = SpeedEvents(layer.speedEvents, where + ".speedEvents"),
+                        MoveXEvent = FloatEvents(layer.moveXEvents, where.In("moveXEvents"), RpeValueKind.X),
+                        MoveYEvent = FloatEvents(layer.moveYEvents, where.In("moveYEvents"), RpeValueKind.Y),
+                        RotateEvent = FloatEvents(layer.rotateEvents, where.In("rotateEvents"), RpeValueKind.Angle),
+                        AlphaEvent = FloatEvents(layer.alphaEvents, where.In("alphaEvents"), RpeValueKind.Plain),
+                        SpeedEvent = SpeedEvents(layer.speedEvents, where.In("speedEvents")),
                     };
                 }
                 line.EventLayerData = converted;
@@ -203,21 +202,21 @@ public static partial class ChartUtility
             var extendedData = line.ExtendedData;
             if (source.extended is { } extended)
             {
-                var where = lineWhere + ".extended";
-                extendedData.ScaleXEvent = FloatEvents(extended.scaleXEvents, where + ".scaleXEvents", RpeValueKind.Plain);
-                extendedData.ScaleYEvent = FloatEvents(extended.scaleYEvents, where + ".scaleYEvents", RpeValueKind.Plain);
-                extendedData.InclineEvent = FloatEvents(extended.inclineEvents, where + ".inclineEvents", RpeValueKind.Plain);
-                extendedData.ColorEvent = ColorEvents(extended.colorEvents, where + ".colorEvents");
-                extendedData.TextEvent = TextEvents(extended.textEvents, where + ".textEvents");
+                var where = new RpeWhere(index, "extended");
+                extendedData.ScaleXEvent = FloatEvents(extended.scaleXEvents, where.In("scaleXEvents"), RpeValueKind.Plain);
+                extendedData.ScaleYEvent = FloatEvents(extended.scaleYEvents, where.In("scaleYEvents"), RpeValueKind.Plain);
+                extendedData.InclineEvent = FloatEvents(extended.inclineEvents, where.In("inclineEvents"), RpeValueKind.Plain);
+                extendedData.ColorEvent = ColorEvents(extended.colorEvents, where.In("colorEvents"));
+                extendedData.TextEvent = TextEvents(extended.textEvents, where.In("textEvents"));
             }
-            extendedData.AlphaControl = Controls(source.alphaControl, lineWhere + ".alphaControl");
-            extendedData.PosControl = Controls(source.posControl, lineWhere + ".posControl");
-            extendedData.YControl = Controls(source.yControl, lineWhere + ".yControl");
-            extendedData.ScaleControl = Controls(source.sizeControl, lineWhere + ".sizeControl");
+            extendedData.AlphaControl = Controls(source.alphaControl, index, "alphaControl");
+            extendedData.PosControl = Controls(source.posControl, index, "posControl");
+            extendedData.YControl = Controls(source.yControl, index, "yControl");
+            extendedData.ScaleControl = Controls(source.sizeControl, index, "sizeControl");
             return line;
         }
 
-        private NoteData Note(RpeChartData.RpeNoteSet note, string where)
+        private NoteData Note(RpeChartData.RpeNoteSet note, in RpeWhere where)
         {
             var hit = Time(note.startTime, where, "startTime");
             return new NoteData
@@ -236,14 +235,14 @@ public static partial class ChartUtility
             };
         }
 
-        private EventData[] FloatEvents(List<RpeChartData.RpeValueSet?>? events, string where, RpeValueKind kind)
+        private EventData[] FloatEvents(List<RpeChartData.RpeValueSet?>? events, RpeWhere where, RpeValueKind kind)
         {
             if (events == null || events.Count == 0)
                 return [];
             var result = new EventData[events.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var entryWhere = Invariant($"{where}[{k}]");
+                var entryWhere = where.At(k);
                 var e = events[k] ?? throw new InvalidDataException(entryWhere + " of the RePhiEdit chart is null.");
                 var converted = new EventData
                 {
@@ -276,7 +275,7 @@ public static partial class ChartUtility
         };
 
         // The speed track must cover the time line without gaps (the distance pass adds nothing across a gap).
-        private EventData[] SpeedEvents(List<RpeChartData.RpeValueSet?>? events, string where)
+        private EventData[] SpeedEvents(List<RpeChartData.RpeValueSet?>? events, RpeWhere where)
         {
             var sorted = FloatEvents(events, where, RpeValueKind.Plain);
             if (sorted.Length == 0)
@@ -299,14 +298,14 @@ public static partial class ChartUtility
         private static EventData Filler(float start, float end, float value) =>
             new() { StartTime = start, EndTime = end, StartValue = value, EndValue = value };
 
-        private EventDataColor[] ColorEvents(List<RpeChartData.RpeColorEvent?>? events, string where)
+        private EventDataColor[] ColorEvents(List<RpeChartData.RpeColorEvent?>? events, RpeWhere where)
         {
             if (events == null || events.Count == 0)
                 return [];
             var result = new EventDataColor[events.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var entryWhere = Invariant($"{where}[{k}]");
+                var entryWhere = where.At(k);
                 var e = events[k] ?? throw new InvalidDataException(entryWhere + " of the RePhiEdit chart is null.");
                 result[k] = new EventDataColor
                 {
@@ -322,14 +321,14 @@ public static partial class ChartUtility
             return SortedCopy(result);
         }
 
-        private EventDataText[] TextEvents(List<RpeChartData.RpeTextEvent?>? events, string where)
+        private EventDataText[] TextEvents(List<RpeChartData.RpeTextEvent?>? events, RpeWhere where)
         {
             if (events == null || events.Count == 0)
                 return [];
             var result = new EventDataText[events.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var entryWhere = Invariant($"{where}[{k}]");
+                var entryWhere = where.At(k);
                 var e = events[k] ?? throw new InvalidDataException(entryWhere + " of the RePhiEdit chart is null.");
                 result[k] = new EventDataText
                 {
@@ -356,14 +355,14 @@ public static partial class ChartUtility
             return events;
         }
 
-        private static ControlNoteData[]? Controls<T>(List<T?>? points, string where) where T : RpeChartData.RpeNoteControl
+        private static ControlNoteData[]? Controls<T>(List<T?>? points, int line, string key) where T : RpeChartData.RpeNoteControl
         {
             if (points == null || points.Count == 0)
                 return null;
             var result = new ControlNoteData[points.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var point = points[k] ?? throw new InvalidDataException(Invariant($"{where}[{k}] of the RePhiEdit chart is null."));
+                var point = points[k] ?? throw new InvalidDataException(Invariant($"{new RpeWhere(line, key, k)} of the RePhiEdit chart is null."));
                 result[k] = new ControlNoteData
                 {
                     Distance = point.x / RpeHalfHeight * 5.4f,
@@ -373,6 +372,35 @@ public static partial class ChartUtility
             }
             CoreUtils.FastSort(result);
             return result;
+        }
+    }
+
+    /// <summary>
+    /// Where in the file a value is, as the error messages name it ("judgeLineList[2].eventLayers[0].moveXEvents[7]");
+    /// the text is made only when a message needs it.
+    /// </summary>
+    private readonly record struct RpeWhere(int Line, string Part, int PartIndex = -1, string? Track = null, int Entry = -1)
+    {
+        public static RpeWhere Tempo(int entry) => new(-1, "BPMList", entry);
+
+        public RpeWhere In(string track) => this with { Track = track };
+
+        public RpeWhere At(int entry) => this with { Entry = entry };
+
+        public override string ToString()
+        {
+            var text = new System.Text.StringBuilder();
+            if (Line < 0)
+                text.Append('"').Append(Part).Append('"');
+            else
+                text.Append("judgeLineList[").Append(Line).Append("].").Append(Part);
+            if (PartIndex >= 0)
+                text.Append('[').Append(PartIndex).Append(']');
+            if (Track != null)
+                text.Append('.').Append(Track);
+            if (Entry >= 0)
+                text.Append('[').Append(Entry).Append(']');
+            return text.ToString();
         }
     }
 
@@ -412,7 +440,7 @@ public static partial class ChartUtility
         }
     }
 
-    private static float CheckTempo(float bpm, string where)
+    private static float CheckTempo<TWhere>(float bpm, in TWhere where)
     {
         if (!(bpm > 0) || !float.IsFinite(bpm))
             throw new InvalidDataException(Invariant($"The tempo of {where} is {bpm}; it must be a number above 0."));
