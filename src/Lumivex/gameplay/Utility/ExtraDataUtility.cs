@@ -48,8 +48,7 @@ public static class ExtraDataUtility
 
     private static ChartData.ExtraData Read(string json)
     {
-        var root = Parse(json);
-        var file = root.ToObject<ChartData.SerializableExtraData>(Serializer) ?? throw new InvalidDataException("extra.json is empty.");
+        var file = Parse(json);
         if (file.Bpm.Length == 0)
         {
             // every time would be measured against a tempo of 0, never finite
@@ -75,10 +74,9 @@ public static class ExtraDataUtility
         }
 
         // each effect takes the variables of its own entry, whatever was dropped before it
-        var entries = (JArray)root.GetValue("effects", StringComparison.OrdinalIgnoreCase)!;
         foreach (var (effect, entry) in supported)
         {
-            if (entries[entry] is JObject entryObject && entryObject.GetValue("vars", StringComparison.OrdinalIgnoreCase) is JObject vars)
+            if (file.EffectsList[entry].Vars is JObject vars)
                 effect.Vars = GetEffectVarsFromJObject(vars, extra.Bpm);
             else
                 EngineDebug.LogWarning("no-vars-effect found in the extra.json, it will use default value on playing.");
@@ -87,7 +85,8 @@ public static class ExtraDataUtility
         return extra;
     }
 
-    private static JObject Parse(string json)
+    // One pass over the text: the records as they come, each effect's "vars" as the small tree they are read into.
+    private static ChartData.SerializableExtraData Parse(string json)
     {
         if (json.Length > 0 && json[0] == '\uFEFF')
             json = json[1..];
@@ -96,12 +95,22 @@ public static class ExtraDataUtility
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
         };
-        var root = JToken.ReadFrom(reader);
+        reader.Read();
+        while (reader.TokenType == JsonToken.Comment && reader.Read())
+        {
+        }
+        if (reader.TokenType != JsonToken.StartObject)
+        {
+            // broken text is reported as such; whole JSON of another kind is not a file of effects
+            JToken.ReadFrom(reader);
+            throw new InvalidDataException("extra.json is not a JSON object.");
+        }
+        var file = Serializer.Deserialize<ChartData.SerializableExtraData>(reader) ?? throw new InvalidDataException("extra.json is empty.");
         // the reader refuses anything but comments after the object
         while (reader.Read())
         {
         }
-        return root as JObject ?? throw new InvalidDataException("extra.json is not a JSON object.");
+        return file;
     }
 
     /// <summary>The variable map of one effect, one entry per property of <paramref name="vars"/>.</summary>
@@ -133,7 +142,7 @@ public static class ExtraDataUtility
         var first = array.Count > 0 ? array[0] : null;
         if (first is { Type: JTokenType.Integer or JTokenType.Float })
         {
-            var colour = array.ToObject<float[]>(Serializer)!;
+            var colour = ReadNumbers(array);
             return new ColorVarsData { Value = ToColor(colour, name) };
         }
         if (first is JObject firstEvent && firstEvent.TryGetValue("start", StringComparison.OrdinalIgnoreCase, out var start))
@@ -143,7 +152,7 @@ public static class ExtraDataUtility
                 case JTokenType.Integer:
                 case JTokenType.Float:
                 {
-                    var records = array.ToObject<SerializableEventData<float>?[]>(Serializer)!;
+                    var records = ReadEvents(array, IsNumber, static t => (float)t);
                     var events = new RuntimeEventData<float>[records.Length];
                     for (var k = 0; k < events.Length; k++)
                         events[k] = (records[k] ?? throw NullEvent(name, k)).ToRuntime(bpm);
@@ -151,7 +160,7 @@ public static class ExtraDataUtility
                 }
                 case JTokenType.Array:
                 {
-                    var records = array.ToObject<SerializableEventData<float[]?>?[]>(Serializer)!;
+                    var records = ReadEvents<float[]?>(array, IsNumbers, ReadNumbers);
                     var events = new RuntimeEventData<Color>[records.Length];
                     for (var k = 0; k < events.Length; k++)
                     {
@@ -173,6 +182,66 @@ public static class ExtraDataUtility
             }
         }
         throw new InvalidDataException(ArrayVarMessage);
+    }
+
+    private static bool IsNumber(JToken token) => token.Type is JTokenType.Integer or JTokenType.Float;
+
+    /// <summary>An array of numbers as floats; any other shape the serializer reads (or refuses) as it would.</summary>
+    private static bool IsNumbers(JToken token) => token is JArray array && array.All(IsNumber);
+
+    private static float[] ReadNumbers(JToken token)
+    {
+        if (token is JArray array && array.All(IsNumber))
+        {
+            var numbers = new float[array.Count];
+            for (var k = 0; k < numbers.Length; k++)
+                numbers[k] = (float)array[k];
+            return numbers;
+        }
+        return token.ToObject<float[]>(Serializer)!;
+    }
+
+    private static readonly HashSet<string> EventKeys = new(StringComparer.Ordinal) { "startTime", "endTime", "start", "end", "easingType" };
+
+    /// <summary>
+    /// The events of a variable straight from their tree. An event written in any but the plain form
+    /// (other keys, texts for numbers) goes through the serializer, so it reads or fails as it always has.
+    /// </summary>
+    private static SerializableEventData<T>?[] ReadEvents<T>(JArray array, Func<JToken, bool> isPlainValue, Func<JToken, T> value)
+    {
+        var records = new SerializableEventData<T>?[array.Count];
+        for (var k = 0; k < records.Length; k++)
+        {
+            var token = array[k];
+            if (token is JObject entry && IsPlainEvent(entry, isPlainValue))
+            {
+                records[k] = new SerializableEventData<T>
+                {
+                    StartTime = ReadNumbers(entry["startTime"]!),
+                    EndTime = ReadNumbers(entry["endTime"]!),
+                    StartValue = entry["start"] is { } start ? value(start) : default!,
+                    EndValue = entry["end"] is { } end ? value(end) : default!,
+                    EasingType = entry["easingType"] is { } easing ? (int)easing : 0,
+                };
+            }
+            else
+            {
+                records[k] = token.ToObject<SerializableEventData<T>?>(Serializer);
+            }
+        }
+        return records;
+    }
+
+    private static bool IsPlainEvent(JObject entry, Func<JToken, bool> isPlainValue)
+    {
+        foreach (var property in entry.Properties())
+        {
+            if (!EventKeys.Contains(property.Name))
+                return false;
+        }
+        return entry["startTime"] is { } start && IsNumbers(start) && entry["endTime"] is { } end && IsNumbers(end)
+            && (entry["start"] is not { } from || isPlainValue(from)) && (entry["end"] is not { } to || isPlainValue(to))
+            && entry["easingType"] is null or { Type: JTokenType.Integer };
     }
 
     private static InvalidDataException NullEvent(string name, int k) =>
