@@ -6,6 +6,7 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Storage;
 using Lumivex.Core.Utils;
 
 namespace Lumivex.Core.Import;
@@ -107,16 +108,16 @@ public class LevelImportManager : ILevelImportManager
     private readonly ILocalSongManager _songManager;
     private readonly ILog _log;
     private readonly ArchiveLimits _archiveLimits;
-    private readonly IDatabaseContext _database;
+    private readonly IDatabaseContext? _database;
 
     /// <param name="registry">Also gives the bounds on unpacked archives when it holds an <see cref="ArchiveLimits"/>.</param>
     public LevelImportManager(IReadOnlyDependencyResolver registry)
     {
+        _database = registry.ContainsImplementation(typeof(IDatabaseContext)) ? registry.GetImplementation<IDatabaseContext>() : null;
         _localFilePathResolver = registry.GetImplementation<ILocalFilePathResolver>();
         _levelManager = registry.GetImplementation<ILocalLevelManager>();
         _songManager = registry.GetImplementation<ILocalSongManager>();
         _importedLevelManager = registry.GetImplementation<IImportedLevelManager>();
-        _database = registry.GetImplementation<IDatabaseContext>();
         _log = LogOf(registry);
         _archiveLimits = registry.ContainsImplementation(typeof(ArchiveLimits)) ? registry.GetImplementation<ArchiveLimits>() : ArchiveLimits.Default;
     }
@@ -171,6 +172,7 @@ public class LevelImportManager : ILevelImportManager
             {
                 generalFailure = new Exception(GeneralFailureMessage, e);
                 await RollbackAsync(trace);
+                _database.ReportIfNotSaved(UnsavedItem.Import, e);
             }
         }
         finally
@@ -184,6 +186,9 @@ public class LevelImportManager : ILevelImportManager
             throw generalFailure;
         if (command.ErrorMessages.Count == 0)
         {
+            // a library held in memory forgets the import when the game ends
+            if (_database != null && !_database.IsPersistent())
+                StorageNotices.NotSaved(UnsavedItem.Import, null);
             command.OnImportSuccess?.Invoke();
             return;
         }
@@ -242,6 +247,19 @@ public class LevelImportManager : ILevelImportManager
             Id = ImportedLevelModel.UnstoredId,
             LocalHeadPath = metadata.LocalDirectoryPrefix,
         };
+        if (_database == null)
+        {
+            // without a database of our own the managers store the rows one by one
+            await _songManager.InsertAsync(song);
+            trace.Song = song;
+            level.SongId = song.Id;
+            await _levelManager.InsertAsync(level);
+            trace.Level = level;
+            imported.LevelId = level.Id;
+            trace.Imported = imported;
+            await _importedLevelManager.UpdateAsync(imported);
+            return;
+        }
         await _database.AsyncConnection.RunInTransactionAsync(connection =>
         {
             connection.Insert(song);
