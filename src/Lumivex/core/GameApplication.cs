@@ -29,6 +29,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
 using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Activity.Corvale;
 
@@ -142,6 +143,7 @@ public static partial class GameApplication
         resolver.UseDefaultRuntimeCache();
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
+        resolver.UseGameSceneLauncher();
         return resolver;
     }
 
