@@ -35,6 +35,21 @@ public class ResponseBoundTests : IClassFixture<CommunityTestService>
     }
 
     [Fact]
+    public async Task The_bound_is_the_client_s_own_and_an_answer_within_it_reads_whole()
+    {
+        var options = new HttpClientOptions { BaseUrl = new Uri(_service.Main.BaseUrl) };
+        var request = new HttpRequest("/charts/" + CommunityTestService.ChartA1, HttpRequestMethod.Get);
+
+        var whole = await new EngineHttpClient().SendRequestAsync(request, options);
+        Assert.True(whole.Success);
+        var tight = await new EngineHttpClient { MaxResponseBytes = whole.Text!.Length - 1 }.SendRequestAsync(request, options);
+
+        Assert.False(tight.Success);
+        Assert.Equal($"Response body larger than {whole.Text.Length - 1} bytes", tight.Error);
+        Assert.Equal(200, tight.StatusCode);
+    }
+
+    [Fact]
     public async Task A_large_failed_answer_is_logged_and_raised_with_a_bounded_prefix_only()
     {
         var registry = TestRegistry.WithHttpClient();
