@@ -25,7 +25,7 @@ public static partial class ChartUtility
         MissingMemberHandling = MissingMemberHandling.Ignore,
         // a null keeps the record's default
         NullValueHandling = NullValueHandling.Ignore,
-        Converters = [new WholeNumberConverter()],
+        Converters = [new WholeNumberConverter(), new RpeValueSetConverter()],
     };
 
     /// <summary>Whole numbers also when a tool writes them as 2.0 or "2"; a fraction is refused.</summary>
@@ -58,6 +58,144 @@ public static partial class ChartUtility
         }
 
         public override void WriteJson(JsonWriter writer, int value, JsonSerializer serializer) => throw new NotSupportedException();
+
+        public static readonly WholeNumberConverter Instance = new();
+    }
+
+    /// <summary>
+    /// Reads the value events, most of a chart, without the serializer's work per member. Members are
+    /// matched as the serializer matches them (exact name, then ignoring case), a null keeps the default,
+    /// and any value not written as a plain number goes through the serializer, so it reads or fails as before.
+    /// </summary>
+    private sealed class RpeValueSetConverter : JsonConverter<RpeChartData.RpeValueSet?>
+    {
+        private static readonly string[] Members = ["bezier", "bezierPoints", "easingLeft", "easingRight", "easingType", "start", "end", "startTime", "endTime"];
+
+        public override bool CanWrite => false;
+
+        public override RpeChartData.RpeValueSet? ReadJson(JsonReader reader, Type objectType, RpeChartData.RpeValueSet? existingValue,
+            bool hasExistingValue, JsonSerializer serializer)
+        {
+            if (reader.TokenType == JsonToken.Null)
+                return null;
+            if (reader.TokenType != JsonToken.StartObject)
+                throw new JsonSerializationException(Invariant($"Expected an event object, not {reader.TokenType}. Path '{reader.Path}'."));
+            var e = new RpeChartData.RpeValueSet();
+            while (Next(reader) != JsonToken.EndObject)
+            {
+                var member = MemberOf((string)reader.Value!);
+                Next(reader);
+                if (reader.TokenType == JsonToken.Null && member != 7 && member != 8)
+                    continue;
+                switch (member)
+                {
+                    case 0:
+                        e.bezier = reader.TokenType == JsonToken.Integer && reader.Value is long flag ? flag != 0 : serializer.Deserialize<bool>(reader);
+                        break;
+                    case 1:
+                        e.bezierPoints = ReadFloats(reader, serializer);
+                        break;
+                    case 2:
+                        e.easingLeft = ReadFloat(reader, serializer);
+                        break;
+                    case 3:
+                        e.easingRight = ReadFloat(reader, serializer);
+                        break;
+                    case 4:
+                        e.easingType = ReadWhole(reader, serializer);
+                        break;
+                    case 5:
+                        e.start = ReadFloat(reader, serializer);
+                        break;
+                    case 6:
+                        e.end = ReadFloat(reader, serializer);
+                        break;
+                    case 7:
+                        e.startTime = ReadWholes(reader, serializer);
+                        break;
+                    case 8:
+                        e.endTime = ReadWholes(reader, serializer);
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+            return e;
+        }
+
+        private static JsonToken Next(JsonReader reader)
+        {
+            do
+            {
+                if (!reader.Read())
+                    throw new JsonSerializationException(Invariant($"Unexpected end of the event. Path '{reader.Path}'."));
+            }
+            while (reader.TokenType == JsonToken.Comment);
+            return reader.TokenType;
+        }
+
+        private static int MemberOf(string name)
+        {
+            var exact = Array.IndexOf(Members, name);
+            if (exact >= 0)
+                return exact;
+            for (var k = 0; k < Members.Length; k++)
+            {
+                if (string.Equals(Members[k], name, StringComparison.OrdinalIgnoreCase))
+                    return k;
+            }
+            return -1;
+        }
+
+        private static float ReadFloat(JsonReader reader, JsonSerializer serializer) => reader switch
+        {
+            { TokenType: JsonToken.Float, Value: double value } => (float)value,
+            { TokenType: JsonToken.Integer, Value: long value } => value,
+            _ => serializer.Deserialize<float>(reader),
+        };
+
+        private static int ReadWhole(JsonReader reader, JsonSerializer serializer) =>
+            WholeNumberConverter.Instance.ReadJson(reader, typeof(int), 0, false, serializer);
+
+        private static float[]? ReadFloats(JsonReader reader, JsonSerializer serializer)
+        {
+            if (reader.TokenType != JsonToken.StartArray)
+                return serializer.Deserialize<float[]>(reader);
+            var values = new List<float>(4);
+            while (Next(reader) != JsonToken.EndArray)
+                values.Add(ReadFloat(reader, serializer));
+            return values.ToArray();
+        }
+
+        // a beat triple; a null member is a missing beat, as the serializer reads it
+        private static int[]? ReadWholes(JsonReader reader, JsonSerializer serializer)
+        {
+            if (reader.TokenType == JsonToken.Null)
+                return null;
+            if (reader.TokenType != JsonToken.StartArray)
+                return serializer.Deserialize<int[]>(reader);
+            Span<int> first = stackalloc int[3];
+            var count = 0;
+            List<int>? rest = null;
+            while (Next(reader) != JsonToken.EndArray)
+            {
+                var value = ReadWhole(reader, serializer);
+                if (count < first.Length)
+                    first[count++] = value;
+                else
+                    (rest ??= new List<int>()).Add(value);
+            }
+            if (rest == null)
+                return first[..count].ToArray();
+            var all = new int[count + rest.Count];
+            first.CopyTo(all);
+            rest.CopyTo(all, count);
+            return all;
+        }
+
+        public override void WriteJson(JsonWriter writer, RpeChartData.RpeValueSet? value, JsonSerializer serializer) =>
+            throw new NotSupportedException();
     }
 
     /// <summary>Reads a RePhiEdit JSON chart into the model; the post-passes are left to the caller.</summary>
