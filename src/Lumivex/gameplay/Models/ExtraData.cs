@@ -55,11 +55,12 @@ public class SerializableBpmGroupData
 }
 #pragma warning restore IDE1006
 
-/// <summary>One effect entry of "extra.json"; its "vars" are kept as the JSON tree they were read into.</summary>
+/// <summary>One effect entry of "extra.json"; its "vars" are read into variables made once the tempo list is known.</summary>
 public class SerializableEffectsData
 {
     [JsonProperty("vars")]
-    public Newtonsoft.Json.Linq.JToken? Vars { get; set; }
+    [JsonConverter(typeof(ExtraDataUtility.ReadVars.Converter))]
+    public ExtraDataUtility.ReadVars? Vars { get; set; }
 
     [JsonProperty("start", Required = Required.Always)]
     public float[] Start { get; set; } = [];
