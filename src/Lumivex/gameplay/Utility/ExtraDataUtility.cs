@@ -291,7 +291,7 @@ public static class ExtraDataUtility
         Func<List<SerializableEventData<T>?>, VariableMaker> make)
     {
         var records = new List<SerializableEventData<T>?>();
-        ExceptionDispatchInfo? failure = null;
+        Exception? failure = null;
         var token = first;
         while (true)
         {
@@ -303,18 +303,14 @@ public static class ExtraDataUtility
                 }
                 catch (Exception e)
                 {
-                    failure = ExceptionDispatchInfo.Capture(e);
+                    failure = e;
                 }
             }
             if (!rest.MoveNext())
                 break;
             token = rest.Current;
         }
-        return failure == null ? make(records) : _ =>
-        {
-            failure.Throw();
-            return null;
-        };
+        return failure == null ? make(records) : Failed(failure);
     }
 
     private static bool IsNumber(JToken token) => token.Type is JTokenType.Integer or JTokenType.Float;
