@@ -49,7 +49,7 @@ public static class Program
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets)");
                         return 2;
                     }
                     break;
@@ -118,6 +118,7 @@ public static class Program
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "gallery-widgets" => GalleryScene.WidgetsName,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };
