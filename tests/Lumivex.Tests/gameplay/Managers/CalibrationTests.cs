@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Schemas;
@@ -47,6 +48,15 @@ public class CalibrationTests
             GlobalSettings.SaveSettings(_saved);
             GlobalSettings.ResetCurrentForTests();
         }
+    }
+
+    private static void SaveDeviceSettings(float globalOffset, float musicVolume)
+    {
+        GlobalSettings.ResetCurrentForTests();
+        var settings = GlobalSettings.CurrentSettings.Clone();
+        settings.GlobalOffset = globalOffset;
+        settings.MusicVolume = musicVolume;
+        GlobalSettings.SaveSettings(settings);
     }
 
     [Fact]
@@ -102,11 +112,7 @@ public class CalibrationTests
     public void A_global_save_changes_only_the_global_offset_and_returns()
     {
         using var restore = new SettingsRestore();
-        GlobalSettings.ResetCurrentForTests();
-        var settings = GlobalSettings.CurrentSettings.Clone();
-        settings.GlobalOffset = 12f;
-        settings.MusicVolume = 0.4f;
-        GlobalSettings.SaveSettings(settings);
+        SaveDeviceSettings(globalOffset: 12f, musicVolume: 0.4f);
         var (play, screen, configuration) = Calibrate(new GameDebugSceneProperty { InitialOffset = 12f, IsGlobalOffset = true });
         using var _play = play;
         Assert.Equal(Texts.GetText("calibration.sync_hint_global"), screen.offsetHintText!.Value);
@@ -127,10 +133,7 @@ public class CalibrationTests
     public void A_level_save_keeps_its_ratio_and_effect_level_and_changes_only_its_offset()
     {
         using var restore = new SettingsRestore();
-        GlobalSettings.ResetCurrentForTests();
-        var settings = GlobalSettings.CurrentSettings.Clone();
-        settings.GlobalOffset = 100f;
-        GlobalSettings.SaveSettings(settings);
+        SaveDeviceSettings(globalOffset: 100f, musicVolume: 1f);
         var (play, screen, configuration) = Calibrate(new GameDebugSceneProperty { InitialOffset = 10f, Level = Level });
         using var _play = play;
         configuration.SaveLocalSettings(Level, new SongDetailFrame.LocalSettingsData { LocalOffset = 10f, ChartRatio = 1.5f, ChartEffect = 1 });
@@ -143,5 +146,30 @@ public class CalibrationTests
         var stored = configuration.GetLocalSettings(Level)!;
         Assert.Equal((-25f, 1.5f, 1), (stored.LocalOffset, stored.ChartRatio, stored.ChartEffect));
         Assert.Equal(100f, GlobalSettings.CurrentSettings.GlobalOffset);
+    }
+
+    [Fact]
+    public void Fold_and_unfold_move_the_panel_in_0_3_s()
+    {
+        var (play, screen, _) = Calibrate(new GameDebugSceneProperty { IsGlobalOffset = true });
+        using var _play = play;
+        var button = screen.foldButton!.Node.GetComponent<Lumivex.Platform.UI.RectTransform>()!;
+        foreach (var (fold, buttonAt, panelAt, angle, cover) in new[]
+                 {
+                     (true, new Vector2(0, -50), new Vector2(0, 275), 180f, 0f),
+                     (false, new Vector2(0, -285), Vector2.Zero, 0f, 0.2f),
+                 })
+        {
+            screen.foldButton.OnClick.Invoke();
+            Assert.Equal(fold, screen.IsFolded);
+            play.Host.Step(0.15);
+            Assert.NotEqual(panelAt, screen.panel!.AnchoredPosition); // still moving
+            play.Host.Step(0.2);
+            Assert.Equal(buttonAt, button.AnchoredPosition);
+            Assert.Equal(panelAt, screen.panel.AnchoredPosition);
+            Assert.Equal(cover, screen.coverImage!.Color.A, 3);
+            var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
+            Assert.True(Math.Abs(Quaternion.Dot(expected, button.Node.LocalRotation)) > 0.9999f, $"turned to {angle}°");
+        }
     }
 }

@@ -103,50 +103,9 @@ public sealed class PauseWindowTests
         }
     }
 
-    private static void Run(GamePlayContext context, Func<WindowHost, Component> script)
-    {
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new ConcatLog());
-        var navigator = new StackNavigator();
-        registry.AddImplementation<INavigator>(navigator);
-        registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
-        var previous = GameApplication.DependencyResolverOrNull;
-        var previousChange = StackNavigator.FullSceneChange;
-        GameApplication.SetDependencyResolverForTests(registry);
-        GameSceneTemplate.Register();
-        WindowHost? hostRef = null;
-        try
-        {
-            StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
-            navigator.Open(new NavigationFrame("Scenes/Before", false), null);
-            var options = new HostOptions
-            {
-                Title = "Lumivex pause",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 60 * 40,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var root = new Node("Test Script");
-                        root.AddComponent(script(hostRef!));
-                        hostRef!.Engine.Scenes.KeepAlive(root);
-                        LevelManager.StartGame(context, isRetry: false);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
-        }
-        finally
-        {
-            StackNavigator.FullSceneChange = previousChange;
-            TextureFactory.ResetForTests();
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-        }
-    }
+    private static void Run(GamePlayContext context, Func<WindowHost, Component> script) =>
+        GameSceneWindowRun.Run(context, script, "Lumivex pause", 60 * 40,
+            setUp: (registry, _) => registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English)));
 
     private static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
