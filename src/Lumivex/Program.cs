@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Platforms;
 using Lumivex.DevTools.Gallery;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
@@ -50,7 +51,7 @@ public static class Program
             }
         }
 
-        PlaceholderScene.Register();
+        ShellScenes.RegisterScenes();
         GalleryScene.Register();
         var options = new HostOptions
         {
@@ -67,7 +68,7 @@ public static class Program
                 },
                 AfterStart = GameApplication.AfterStart,
             },
-            FirstScene = firstScene ?? PlaceholderScene.Name,
+            FirstScene = firstScene ?? ShellScenes.FirstScene,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
         };
@@ -97,7 +98,7 @@ public static class Program
             AudioSystem.Shutdown();
             renderer?.Dispose();
         }
-        return 0;
+        return DesktopShell.ExitCode;
     }
 
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch

@@ -23,6 +23,12 @@ public class UserBar : Component
     /// <summary>The avatar shown for a player who has not chosen one.</summary>
     public static string WebDefaultAvatar { get; set; } = "https://assets.lumivex.invalid/avatars/default.png";
 
+    /// <summary>The avatar to show: the packaged one for a player without an id, the service's default when none was chosen.</summary>
+    public static string AvatarUri(string? id, string? avatar) =>
+        string.IsNullOrEmpty(id) ? PackagedDefaultAvatar
+        : string.IsNullOrEmpty(avatar) ? WebDefaultAvatar
+        : avatar;
+
     public RawImage? avatarImage;
     public UIText? userName;
     public UIText? userRaking;
@@ -83,9 +89,7 @@ public class UserBar : Component
     {
         var image = avatarImage!;
         image.Texture = defaultAvatar;
-        var url = string.IsNullOrEmpty(id) ? PackagedDefaultAvatar
-            : string.IsNullOrEmpty(avatar) ? WebDefaultAvatar
-            : avatar;
+        var url = AvatarUri(id, avatar);
         using var handle = await _textureManager.GetTexture(url, AvatarVariant);
         if (!EngineObject.Exists(this))
             return;
