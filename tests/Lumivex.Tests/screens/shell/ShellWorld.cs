@@ -41,6 +41,8 @@ public sealed class ShellWorld : IDisposable
         _engineLogInstalled = _engineLog.Install();
         GameApplication.ResetForTests();
         GlobalSettings.ResetCurrentForTests();
+        // the tests read the English texts
+        GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = Lumivex.GameUI.Framework.Globalization.Types.DisplayLanguage.English };
         var themes = ThemesConfiguration.Load();
         Registry = GameApplication.BuildRegistrationChain(new DependencyResolver(), themes);
         Registry.AddImplementation(settings ?? BuildSettings.Empty);
@@ -61,7 +63,8 @@ public sealed class ShellWorld : IDisposable
             if (RestartFails)
                 throw new System.ComponentModel.Win32Exception("cannot start");
             Started.Add(start);
-            return null;
+            return new Process(); // never started; only disposed
+
         };
         DesktopShell.QuitApplication = code => Quits.Add(code);
         StackNavigator.FullSceneChange = name => Host!.Engine.Scenes.LoadSceneAsync(name);
@@ -126,7 +129,22 @@ public sealed class ShellWorld : IDisposable
     /// <summary>Builds and activates a scene now; its components have woken, none has started.</summary>
     public void Load(string scene) => Engine.Scenes.LoadScene(scene);
 
-    public bool Until(Func<bool> condition, int maxFrames = 2000) => Host.RunUntil(condition, maxFrames, FrameSeconds);
+    /// <summary>
+    /// Steps frames until the condition holds; work on other threads (the database) gets a moment of
+    /// real time between frames.
+    /// </summary>
+    public bool Until(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Host.Step(FrameSeconds);
+            if (!condition())
+                Thread.Sleep(1);
+        }
+        return condition();
+    }
 
     public void Await(Task task, int maxFrames = 2000)
     {

@@ -115,27 +115,35 @@ public class LanguageSetFrame : Frame<LanguageSetProperty>
         }
     }
 
-    /// <summary>Each hint fades in (1 s), stays (1 s), the background darkens (1 s), the hint fades out (0.75 s) and a pause (0.25 s): 4 s a hint.</summary>
+    /// <summary>
+    /// Each hint fades in (1 s), stays (1 s), the background darkens (1 s), the hint fades out (0.75 s)
+    /// and a pause (0.25 s): 4 s a hint. The steps keep to the hint's own clock, so the cycle does not drift.
+    /// </summary>
     public async Task HintTextAnimation()
     {
         var token = _alive.Token;
+        var engine = Engine ?? throw new InvalidOperationException("the frame is not in a scene");
         while (!token.IsCancellationRequested)
         {
             foreach (var hint in new[] { zhHansHint, zhHantHint, enGbHint, jaJpHint })
             {
                 if (hintText == null)
                     return;
+                var start = engine.Time.TimeAsDouble;
                 hintText.Value = hint;
                 TweenBackground(BackgroundBright, Ease.OutSine);
                 await Fade(1f, 1f, token);
-                await FrameTask.Delay(1000, token);
+                await Until(engine, start + 2.0, token);
                 TweenBackground(BackgroundDark, Ease.InSine);
-                await FrameTask.Delay(1000, token);
+                await Until(engine, start + 3.0, token);
                 await Fade(0f, 0.75f, token);
-                await FrameTask.Delay(250, token);
+                await Until(engine, start + 4.0, token);
             }
         }
     }
+
+    private static Task Until(Lumivex.Platform.Hosting.Engine engine, double time, CancellationToken token) =>
+        FrameTask.DelaySeconds(Math.Max(0, time - engine.Time.TimeAsDouble), token);
 
     private Task Fade(float alpha, float seconds, CancellationToken token)
     {
