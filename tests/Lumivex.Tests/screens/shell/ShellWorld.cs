@@ -152,6 +152,12 @@ public sealed class ShellWorld : IDisposable
         task.GetAwaiter().GetResult();
     }
 
+    public T Await<T>(Task<T> task, int maxFrames = 3000)
+    {
+        Await((Task)task, maxFrames);
+        return task.Result;
+    }
+
     public T Find<T>() where T : class =>
         Engine.Scenes.AllRootNodes().SelectMany(n => n.GetComponentsInChildren<T>(true)).FirstOrDefault()
         ?? throw new InvalidOperationException("no " + typeof(T).Name + " in the loaded scenes");
