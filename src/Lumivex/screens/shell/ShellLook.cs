@@ -13,7 +13,7 @@ namespace Lumivex.Screens.Shell;
 public static class ShellLook
 {
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f, 1f);
-    public static readonly Color Panel = new(0.11f, 0.12f, 0.17f, 0.94f);
+    public static readonly Color Panel = new(0.11f, 0.12f, 0.17f, 1f);
     public static readonly Color Accent = new(0.35f, 0.75f, 1f, 1f);
     public static readonly Color Muted = new(0.72f, 0.76f, 0.85f, 1f);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.6f);

@@ -43,20 +43,12 @@ public sealed class ShellWorld : IDisposable
         GlobalSettings.ResetCurrentForTests();
         // the tests read the English texts
         GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = Lumivex.GameUI.Framework.Globalization.Types.DisplayLanguage.English };
-        var themes = ThemesConfiguration.Load();
-        Registry = GameApplication.BuildRegistrationChain(new DependencyResolver(), themes);
-        Registry.AddImplementation(settings ?? BuildSettings.Empty);
-        Registry.AddImplementation<IConfiguration>(Configuration);
-        Registry.AddImplementation<ILog>(Log);
-        Registry.AddImplementation<IPathResolver>(new FakePathResolver(_folder.Path));
-        Registry.AddImplementation<ITextureManager>(Textures);
-        Registry.AddImplementation<IResourceLoader<AudioClip>>(Clips);
-        Registry.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themes));
-        configure?.Invoke(Registry);
-        GameApplication.SetDependencyResolverForTests(Registry);
-        GameApplication.InitializeFrames();
-        GameApplication.InitializeNetwork(Registry);
-        ShellScenes.RegisterScenes();
+        Registry = BuildRegistry(settings, Configuration, Log, _folder.Path, r =>
+        {
+            r.AddImplementation<ITextureManager>(Textures);
+            r.AddImplementation<IResourceLoader<AudioClip>>(Clips);
+            configure?.Invoke(r);
+        });
 
         DesktopShell.StartProcess = start =>
         {
@@ -83,6 +75,28 @@ public sealed class ShellWorld : IDisposable
         Host.Engine.Scenes.KeepAlive(bus);
         Host.Engine.Scenes.SceneLoaded += (scene, _) => LoadedScenes.Add(scene.Name);
         Frames(1);
+    }
+
+    /// <summary>
+    /// The application registry of the start-up screens, made current: the real chain over an
+    /// in-memory configuration store and a data folder of the test's own, frames and tenants registered.
+    /// </summary>
+    public static DependencyResolver BuildRegistry(BuildSettings? settings, MemoryConfiguration configuration, ILog log, string folder,
+        Action<DependencyResolver>? configure = null)
+    {
+        var themes = ThemesConfiguration.Load();
+        var registry = GameApplication.BuildRegistrationChain(new DependencyResolver(), themes);
+        registry.AddImplementation(settings ?? BuildSettings.Empty);
+        registry.AddImplementation<IConfiguration>(configuration);
+        registry.AddImplementation<ILog>(log);
+        registry.AddImplementation<IPathResolver>(new FakePathResolver(folder));
+        registry.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themes));
+        configure?.Invoke(registry);
+        GameApplication.SetDependencyResolverForTests(registry);
+        GameApplication.InitializeFrames();
+        GameApplication.InitializeNetwork(registry);
+        ShellScenes.RegisterScenes();
+        return registry;
     }
 
     public DependencyResolver Registry { get; }

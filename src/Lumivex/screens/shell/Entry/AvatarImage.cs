@@ -36,6 +36,7 @@ public class AvatarImage : Component
                 return;
             _current.SetValue(handle.Clone());
             image.Texture = handle.GetValue();
+            image.Color = Color.White;
         }
         catch (Exception e)
         {

@@ -51,7 +51,7 @@ public static class EntryTemplate
         BuildSignUp(root, manager, states);
         BuildConfirm(root, manager, states);
 
-        var version = UIFactory.Text(root, "VersionText", string.Empty, 22, TextAnchor.LowerLeft, new Vector2(24, 24), new Vector2(900, 150));
+        var version = UIFactory.Text(root, "VersionText", string.Empty, 22, TextAnchor.LowerLeft, new Vector2(40, 24), new Vector2(1000, 200));
         ShellLook.Anchor(version.RectTransform, Vector2.Zero);
         version.RectTransform.Pivot = Vector2.Zero;
         version.Color = ShellLook.Muted with { A = 0.8f };
@@ -65,27 +65,26 @@ public static class EntryTemplate
     private static void BuildBackground(Node root)
     {
         var background = ShellLook.Fill(root, "MenuBackground").Node;
-        Layer(background, ThemeBackground.FirstBackgroundName, new Color(0.06f, 0.09f, 0.16f), new Color(0.16f, 0.3f, 0.5f, 0.35f));
-        Layer(background, ThemeBackground.SecondBackgroundName, new Color(0.1f, 0.06f, 0.14f), new Color(0.5f, 0.22f, 0.45f, 0.35f)).SetActive(false);
+        Layer(background, ThemeBackground.FirstBackgroundName, new Color(0.06f, 0.09f, 0.16f), new Color(0.35f, 0.6f, 0.9f, 0.35f));
+        Layer(background, ThemeBackground.SecondBackgroundName, new Color(0.1f, 0.06f, 0.14f), new Color(0.8f, 0.4f, 0.7f, 0.35f)).SetActive(false);
         background.AddComponent<ThemeBackground>();
     }
 
+    /// <summary>One background: a flat colour with a thin glowing line across the lower third.</summary>
     private static Node Layer(Node parent, string name, Color baseColour, Color glow)
     {
         var layer = ShellLook.FillImage(parent, name, baseColour).Node;
-        var lower = UIFactory.Image(layer, "Glow", glow, new Vector2(0, -260), new Vector2(2400, 560));
-        lower.RaycastTarget = false;
-        var band = UIFactory.Image(layer, "Band", glow with { A = glow.A * 0.5f }, new Vector2(0, 260), new Vector2(2400, 120));
-        band.RaycastTarget = false;
+        var line = UIFactory.Image(layer, "Horizon", glow, new Vector2(0, -400), new Vector2(1100, 3));
+        line.RaycastTarget = false;
         return layer;
     }
 
     private static void BuildCorners(Node root, EntryUIManager manager)
     {
-        manager.leftCover = Corner(root, "LeftCover", new Vector2(0, 0), new Vector2(420, 220));
-        manager.leftCorner = Corner(root, "LeftCorner", new Vector2(0, 0), new Vector2(640, 10));
-        manager.rightCover = Corner(root, "RightCover", new Vector2(1, 1), new Vector2(420, 220));
-        manager.rightCorner = Corner(root, "RightCorner", new Vector2(1, 1), new Vector2(640, 10));
+        manager.leftCover = Corner(root, "LeftCover", new Vector2(0, 0), new Vector2(14, 260));
+        manager.leftCorner = Corner(root, "LeftCorner", new Vector2(0, 0), new Vector2(520, 6));
+        manager.rightCover = Corner(root, "RightCover", new Vector2(1, 1), new Vector2(14, 260));
+        manager.rightCorner = Corner(root, "RightCorner", new Vector2(1, 1), new Vector2(520, 6));
 
         var hint = UIFactory.Text(root, "CnHint", "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。",
             22, TextAnchor.LowerCenter, new Vector2(0, 20), new Vector2(1200, 70));
@@ -130,12 +129,12 @@ public static class EntryTemplate
     {
         var (panel, group) = Panel(root, "TapLoginFragment", false);
         states.tapLoginFragment = group;
-        manager.operationsSignInButton = ShellLook.LocalizedButton(panel, "SignInButton", "entry.sign_in", new Vector2(-300, -60), WideButton);
+        manager.operationsSignInButton = ShellLook.LocalizedButton(panel, "SignInButton", "entry.sign_in", new Vector2(-300, -100), WideButton);
         ShellLook.Tint(manager.operationsSignInButton, new Color(0.2f, 0.5f, 0.8f, 1f));
-        manager.signInWithTapTapButton = ShellLook.LocalizedButton(panel, "StoreSignInButton", "entry.sign_in_store", new Vector2(300, -60), WideButton);
-        manager.offlineLoginButtons.Add(ShellLook.LocalizedButton(panel, "OfflineButton", "entry.offline", new Vector2(-300, -180), WideButton));
-        manager.operationsSignUpButton = ShellLook.LocalizedButton(panel, "SignUpButton", "entry.sign_up", new Vector2(300, -180), WideButton);
-        manager.signInWithAppleButton = ShellLook.LocalizedButton(panel, "AppleSignInButton", "entry.sign_in_apple", new Vector2(0, -300), WideButton);
+        manager.signInWithTapTapButton = ShellLook.LocalizedButton(panel, "StoreSignInButton", "entry.sign_in_store", new Vector2(300, -100), WideButton);
+        manager.offlineLoginButtons.Add(ShellLook.LocalizedButton(panel, "OfflineButton", "entry.offline", new Vector2(-300, -220), WideButton));
+        manager.operationsSignUpButton = ShellLook.LocalizedButton(panel, "SignUpButton", "entry.sign_up", new Vector2(300, -220), WideButton);
+        manager.signInWithAppleButton = ShellLook.LocalizedButton(panel, "AppleSignInButton", "entry.sign_in_apple", new Vector2(0, -340), WideButton);
         states.appleSignInButton = manager.signInWithAppleButton;
 
         var agreement = ShellLook.Fill(root, "AgreementFragment");
@@ -188,11 +187,11 @@ public static class EntryTemplate
         var (panel, group) = Panel(root, "ConfirmFragment", false);
         states.confirmFragment = panel;
         states.confirmCanvas = group;
-        var card = UIFactory.Image(panel, "AccountCard", ShellLook.Panel, new Vector2(0, -110), new Vector2(900, 220));
+        var card = UIFactory.Image(panel, "AccountCard", ShellLook.Panel, new Vector2(0, -130), new Vector2(900, 220));
         var frame = UIFactory.Image(card.Node, "AvatarFrame", ShellLook.Accent, new Vector2(-330, 0), new Vector2(172, 172));
         frame.RaycastTarget = false;
         var avatar = UIFactory.Rect(frame.Node, "Avatar", Vector2.Zero, new Vector2(160, 160)).Node.AddComponent<RawImage>();
-        avatar.Color = Color.White;
+        avatar.Color = UIFactory.Control;
         avatar.RaycastTarget = false;
         var avatarImage = avatar.Node.AddComponent<AvatarImage>();
         avatarImage.image = avatar;
@@ -201,8 +200,8 @@ public static class EntryTemplate
         manager.confirmUsernameText.SupportRichText = false;
         manager.confirmRksText = UIFactory.Text(card.Node, "RksText", string.Empty, 34, TextAnchor.MiddleLeft, new Vector2(110, -40), new Vector2(560, 50));
         manager.confirmRksText.Color = ShellLook.Accent;
-        manager.confirmSignOutButton = ShellLook.LocalizedButton(panel, "SignOutButton", "entry.sign_out", new Vector2(-230, -300), new Vector2(420, 90));
-        manager.confirmAccountButton = ShellLook.LocalizedButton(panel, "EnterButton", "entry.enter", new Vector2(230, -300), new Vector2(420, 90));
+        manager.confirmSignOutButton = ShellLook.LocalizedButton(panel, "SignOutButton", "entry.sign_out", new Vector2(-230, -330), new Vector2(420, 90));
+        manager.confirmAccountButton = ShellLook.LocalizedButton(panel, "EnterButton", "entry.enter", new Vector2(230, -330), new Vector2(420, 90));
         ShellLook.Tint(manager.confirmAccountButton, new Color(0.2f, 0.5f, 0.8f, 1f));
     }
 
