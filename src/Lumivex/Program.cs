@@ -3,8 +3,11 @@ using Lumivex.Core;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Platforms;
 using Lumivex.DevTools.Gallery;
+using Lumivex.ErrorReporting;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
+using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
@@ -18,13 +21,16 @@ public static class Program
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
     /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
-    /// the first scene.
+    /// the first scene; "--frame-stats" prints the median and 99th percentile of each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
     {
+        // the log export keeps every line from here on
+        LogListener.StartEarly();
         int frames = 0;
         string? screenshot = null;
         string? firstScene = null;
+        var frameStats = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,23 +42,32 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--scene" when i + 1 < args.Length:
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery] [--frame-stats]");
                     return 2;
             }
         }
 
+        // a game started again by itself waits for the old one to let go of the data folder
+        DesktopShell.WaitForRestartedParent(TimeSpan.FromSeconds(10));
+        if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
+            return 3;
+
         ShellScenes.RegisterScenes();
         GalleryScene.Register();
+        GameSceneTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
@@ -71,6 +86,7 @@ public static class Program
             FirstScene = firstScene ?? ShellScenes.FirstScene,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
+            FrameStats = frameStats,
         };
         using var host = new WindowHost(options);
         SceneRenderer? renderer = null;
@@ -104,6 +120,7 @@ public static class Program
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "gallery-widgets" => GalleryScene.WidgetsName,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };

@@ -39,9 +39,36 @@ public static class DesktopShell
     public static void Restart()
     {
         var start = RestartCommand(Environment.ProcessPath, Environment.GetCommandLineArgs());
+        start.Environment[RestartParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var process = StartProcess(start) ?? throw new InvalidOperationException("the game could not be started again");
         process.Dispose();
         Quit(0);
+    }
+
+    /// <summary>Names the game that started this one again, so this one can wait for it to end.</summary>
+    public const string RestartParentVariable = "LUMIVEX_RESTART_PARENT";
+
+    /// <summary>
+    /// In a game started again by <see cref="Restart"/>: waits (at most <paramref name="timeout"/>) until
+    /// the game that started it has ended, since only one game at a time may use the data folder.
+    /// </summary>
+    public static void WaitForRestartedParent(TimeSpan timeout)
+    {
+        var text = Environment.GetEnvironmentVariable(RestartParentVariable);
+        if (text == null)
+            return;
+        Environment.SetEnvironmentVariable(RestartParentVariable, null);
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+            return;
+        try
+        {
+            using var parent = Process.GetProcessById(id);
+            parent.WaitForExit(timeout);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // already gone
+        }
     }
 
     /// <summary>
