@@ -118,7 +118,7 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
         Assert.Equal(PanelState.Confirm, screen.State);
         Assert.Equal(C.AliceName, screen.Entry.confirmUsernameText!.Value);
         Assert.Equal("13.250", screen.Entry.confirmRksText!.Value);
-        Assert.Equal(_service.FileUrl("alice.png"), screen.Entry.confirmAvatarImage!.Uri);
+        Assert.Equal(_service.FileUrl("alice.png"), screen.Entry.confirmAvatarImage!.ImageUri);
         Assert.Equal(string.Empty, screen.Entry.signInPasswordInput.Text);
         Assert.DoesNotContain(world.Log.Lines.Concat(world.EngineLines), l => l.Contains(C.AlicePassword));
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumivex.Framework;
 using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
@@ -190,12 +191,9 @@ public static class EntryTemplate
         var card = UIFactory.Image(panel, "AccountCard", ShellLook.Panel, new Vector2(0, -130), new Vector2(900, 220));
         var frame = UIFactory.Image(card.Node, "AvatarFrame", ShellLook.Accent, new Vector2(-330, 0), new Vector2(172, 172));
         frame.RaycastTarget = false;
-        var avatar = UIFactory.Rect(frame.Node, "Avatar", Vector2.Zero, new Vector2(160, 160)).Node.AddComponent<RawImage>();
-        avatar.Color = UIFactory.Control;
-        avatar.RaycastTarget = false;
-        var avatarImage = avatar.Node.AddComponent<AvatarImage>();
-        avatarImage.image = avatar;
-        manager.confirmAvatarImage = avatarImage;
+        var avatar = UIFactory.Rect(frame.Node, "Avatar", Vector2.Zero, new Vector2(160, 160)).Node.AddComponent<ImageControl>();
+        avatar.ImageDisplay = ImageDisplayEnum.Crop;
+        manager.confirmAvatarImage = avatar;
         manager.confirmUsernameText = UIFactory.Text(card.Node, "UsernameText", string.Empty, 52, TextAnchor.MiddleLeft, new Vector2(110, 30), new Vector2(560, 70));
         manager.confirmUsernameText.SupportRichText = false;
         manager.confirmRksText = UIFactory.Text(card.Node, "RksText", string.Empty, 34, TextAnchor.MiddleLeft, new Vector2(110, -40), new Vector2(560, 50));

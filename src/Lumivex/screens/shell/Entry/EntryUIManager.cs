@@ -18,6 +18,7 @@ using Lumivex.Framework;
 using Lumivex.Framework.Navigation;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.Global;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.GamePrepare;
@@ -93,7 +94,7 @@ public class EntryUIManager : Component
     public Button? confirmAccountButton;
     public UIText? confirmUsernameText;
     public UIText? confirmRksText;
-    public AvatarImage? confirmAvatarImage;
+    public ImageControl? confirmAvatarImage;
     public EntryUIStateManager? stateManager;
     public AudioSource? loginAudio;
     public string? loginAudioUri;
@@ -299,8 +300,8 @@ public class EntryUIManager : Component
             confirmRksText.Value = user.Rks.ToString("F3", CultureInfo.InvariantCulture);
         if (confirmAvatarImage != null)
         {
-            confirmAvatarImage.Uri = UserBar.AvatarUri(user.Id, user.Avatar);
-            confirmAvatarImage.Reload();
+            confirmAvatarImage.ImageUri = UserBar.AvatarUri(user.Id, user.Avatar);
+            _ = confirmAvatarImage.NotifyUpdate();
         }
         return user;
     }
