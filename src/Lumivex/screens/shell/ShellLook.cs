@@ -23,6 +23,23 @@ public static class ShellLook
 
     public static AnimationCurve OutroCurve() => AnimationCurve.EaseInOut(0, 0, 1, 1);
 
+    /// <summary>A scene's canvas on the 1920×1080 reference, over the dark backdrop.</summary>
+    public static Canvas SceneCanvas(Scene scene, string name)
+    {
+        var canvas = UIFactory.CreateCanvas(name);
+        scene.AddRoot(canvas.Node);
+        FillImage(canvas.Node, "Backdrop", Backdrop);
+        return canvas;
+    }
+
+    /// <summary>The game's name above a gate's tip line.</summary>
+    public static UIText GateTitle(Node parent)
+    {
+        var title = UIFactory.Text(parent, "Title", "Lumivex", 96, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(1200, 140));
+        title.Bold = true;
+        return title;
+    }
+
     /// <summary>A node filling its parent.</summary>
     public static RectTransform Fill(Node parent, string name)
     {

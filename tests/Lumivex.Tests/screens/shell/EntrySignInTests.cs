@@ -35,6 +35,16 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
         public PanelState State => panels.Panel.GetState<PanelState>();
         public void Show(PanelState state) => panels.Panel.SetState(state);
 
+        /// <summary>Opens the sign-in panel, types the two fields and presses its confirm button.</summary>
+        public void SignIn(string name, string password)
+        {
+            Show(PanelState.SignIn);
+            World.Seconds(0.4);
+            Entry.signInUsernameInput!.SetTextWithoutNotify(name);
+            Entry.signInPasswordInput!.SetTextWithoutNotify(password);
+            Press(Entry.signInConfirmButton!);
+        }
+
         /// <summary>Clicks and waits until the bus has no task running any more.</summary>
         public void Press(Lumivex.Platform.UI.Button button)
         {
@@ -67,18 +77,13 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
     {
         using var world = Online();
         var screen = Open(world);
-        screen.Show(PanelState.SignIn);
-        world.Seconds(0.4);
-        screen.Entry.signInUsernameInput!.SetTextWithoutNotify(name);
-        screen.Entry.signInPasswordInput!.SetTextWithoutNotify(password);
-
-        screen.Press(screen.Entry.signInConfirmButton!);
+        screen.SignIn(name, password);
 
         var shown = Assert.IsType<DisplayableException>(Assert.Single(world.Fail.Shown));
         Assert.Equal("Lumivex.EmptyUsernameOrPassword", shown.DisplayMessage);
         Assert.Equal(0, TokenRequests);
         Assert.Equal(PanelState.SignIn, screen.State);
-        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput.Text);
+        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput!.Text);
     }
 
     [Fact]
@@ -86,18 +91,13 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
     {
         using var world = Online();
         var screen = Open(world);
-        screen.Show(PanelState.SignIn);
-        world.Seconds(0.4);
-        screen.Entry.signInUsernameInput!.SetTextWithoutNotify(C.AliceName);
-        screen.Entry.signInPasswordInput!.SetTextWithoutNotify("not the password");
-
-        screen.Press(screen.Entry.signInConfirmButton!);
+        screen.SignIn(C.AliceName, "not the password");
 
         var shown = Assert.IsType<IncorrectCredentialException>(Assert.Single(world.Fail.Shown));
         Assert.Equal("Lumivex.Core.IncorrectCredential", shown.DisplayMessage);
         Assert.Equal(PanelState.SignIn, screen.State);
-        Assert.Equal(C.AliceName, screen.Entry.signInUsernameInput.Text);
-        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput.Text);
+        Assert.Equal(C.AliceName, screen.Entry.signInUsernameInput!.Text);
+        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput!.Text);
         Assert.True(screen.Entry.signInPasswordInput.ContentType == Lumivex.Platform.UI.InputContentType.Password);
         Assert.DoesNotContain(world.Log.Lines.Concat(world.EngineLines), l => l.Contains("not the password"));
     }
@@ -107,19 +107,14 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
     {
         using var world = Online();
         var screen = Open(world);
-        screen.Show(PanelState.SignIn);
-        world.Seconds(0.4);
-        screen.Entry.signInUsernameInput!.SetTextWithoutNotify(C.AliceName);
-        screen.Entry.signInPasswordInput!.SetTextWithoutNotify(C.AlicePassword);
-
-        screen.Press(screen.Entry.signInConfirmButton!);
+        screen.SignIn(C.AliceName, C.AlicePassword);
 
         Assert.Empty(world.Fail.Shown);
         Assert.Equal(PanelState.Confirm, screen.State);
         Assert.Equal(C.AliceName, screen.Entry.confirmUsernameText!.Value);
         Assert.Equal("13.250", screen.Entry.confirmRksText!.Value);
         Assert.Equal(_service.FileUrl("alice.png"), screen.Entry.confirmAvatarImage!.ImageUri);
-        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput.Text);
+        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput!.Text);
         Assert.DoesNotContain(world.Log.Lines.Concat(world.EngineLines), l => l.Contains(C.AlicePassword));
 
         world.Seconds(0.4);
@@ -136,11 +131,7 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
     {
         using var world = Online();
         var screen = Open(world);
-        screen.Entry.signInUsernameInput!.SetTextWithoutNotify(C.AliceName);
-        screen.Entry.signInPasswordInput!.SetTextWithoutNotify(C.AlicePassword);
-        screen.Show(PanelState.SignIn);
-        world.Seconds(0.4);
-        screen.Press(screen.Entry.signInConfirmButton!);
+        screen.SignIn(C.AliceName, C.AlicePassword);
         world.Seconds(0.4);
 
         screen.Press(screen.Entry.confirmSignOutButton!);

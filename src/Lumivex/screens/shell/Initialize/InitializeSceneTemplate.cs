@@ -16,10 +16,8 @@ public static class InitializeSceneTemplate
 
     public static void Build(Scene scene)
     {
-        var canvas = UIFactory.CreateCanvas("InitializeCanvas");
-        scene.AddRoot(canvas.Node);
-        ShellLook.FillImage(canvas.Node, "Backdrop", ShellLook.Backdrop);
-        UIFactory.Text(canvas.Node, "Title", "Lumivex", 96, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(1200, 140)).Bold = true;
+        var canvas = ShellLook.SceneCanvas(scene, "InitializeCanvas");
+        ShellLook.GateTitle(canvas.Node);
         var tip = UIFactory.Text(canvas.Node, "TipText", string.Empty, 40, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(1500, 120));
         tip.Color = ShellLook.Muted;
         var manager = canvas.Node.AddComponent<InitializeUIManager>();

@@ -17,9 +17,7 @@ public static class LanguageSetTemplate
 
     public static void BuildScene(Scene scene)
     {
-        var canvas = UIFactory.CreateCanvas("LanguageSetCanvas");
-        scene.AddRoot(canvas.Node);
-        ShellLook.FillImage(canvas.Node, "Backdrop", ShellLook.Backdrop);
+        var canvas = ShellLook.SceneCanvas(scene, "LanguageSetCanvas");
         canvas.Node.AddComponent<LanguageSetUIManager>();
     }
 

@@ -14,12 +14,10 @@ public static class MigrateSceneTemplate
 
     public static void Build(Scene scene)
     {
-        var canvas = UIFactory.CreateCanvas("MigrateCanvas");
-        scene.AddRoot(canvas.Node);
-        ShellLook.FillImage(canvas.Node, "Backdrop", ShellLook.Backdrop);
+        var canvas = ShellLook.SceneCanvas(scene, "MigrateCanvas");
+        ShellLook.GateTitle(canvas.Node);
         var tip = ShellLook.LocalizedText(canvas.Node, "TipText", "migrate.processing", 40, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(1400, 120));
         tip.Color = ShellLook.Muted;
-        UIFactory.Text(canvas.Node, "Title", "Lumivex", 96, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(1200, 140)).Bold = true;
         canvas.Node.AddComponent<MigrateUIManager>();
     }
 }

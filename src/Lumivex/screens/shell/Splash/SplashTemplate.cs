@@ -15,9 +15,7 @@ public static class SplashTemplate
 
     public static void Build(Scene scene)
     {
-        var canvas = UIFactory.CreateCanvas("SplashCanvas");
-        scene.AddRoot(canvas.Node);
-        ShellLook.FillImage(canvas.Node, "Backdrop", ShellLook.Backdrop);
+        var canvas = ShellLook.SceneCanvas(scene, "SplashCanvas");
 
         var manager = canvas.Node.AddComponent<SplashManager>();
         manager.animationStages.Add(Stage(canvas.Node, "Logo", 2.0f, card =>
