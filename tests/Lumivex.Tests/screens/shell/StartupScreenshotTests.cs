@@ -106,10 +106,12 @@ public sealed class StartupScreenshotTests
                     },
                 },
             };
-            WindowRun.Run(options, host => hostRef = host, device => Lumivex.ResourceManagement.TextureFactory.UseDevice(device));
+            WindowRun.Run(options, host => hostRef = host, Lumivex.ResourceManagement.TextureFactory.UseDevice);
         }
         finally
         {
+            // the window's device is gone: later tests must not make textures on it
+            Lumivex.ResourceManagement.TextureFactory.ResetForTests();
             GameApplication.ResetForTests();
             GlobalSettings.ResetCurrentForTests();
         }
