@@ -95,7 +95,8 @@ public class CheckUpdate : Component
     public void CheckVersion()
     {
         var local = GetLocalVersion();
-        if (local == null)
+        // the scene may have gone while the records were read (a start-up gate took over)
+        if (local == null || IsDestroyed)
             return;
         if (ReleaseVersion.IsLower(local, _androidForceVersion) || GetVersionCode() < _androidForceBuild)
         {
