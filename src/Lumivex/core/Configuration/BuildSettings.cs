@@ -32,10 +32,6 @@ public sealed record BuildSettings
     /// <summary>The product's user agreement page, opened from the entry screen.</summary>
     public string? AgreementUrl { get; init; }
 
-    /// <summary>The remote ids of the first-run calibration level and of its song (GUID texts of the built-in content).</summary>
-    public string? CalibrationLevelRemoteId { get; init; }
-    public string? CalibrationSongRemoteId { get; init; }
-
     /// <summary>
     /// The published releases the update check compares with: the newest and the oldest still allowed
     /// (version text and build number). Absent on the desktop, so no update is offered.

@@ -23,10 +23,8 @@ public sealed class RecordingPrepareFrame : Frame<GamePrepareFrameProperty>
 [Collection(GlobalStateCollection.Name)]
 public sealed class FirstRunTests
 {
-    private const string LevelId = "ca11b000-0000-4000-8000-000000000001";
-    private const string SongId = "ca11b000-0000-4000-8000-0000000000aa";
-
-    private static BuildSettings Calibration => new() { CalibrationLevelRemoteId = LevelId, CalibrationSongRemoteId = SongId };
+    private const string LevelId = BuiltinContentIds.CalibrationLevelRemoteId;
+    private const string SongId = BuiltinContentIds.CalibrationSongRemoteId;
 
     private static EntryUIManager Enter(ShellWorld world)
     {
@@ -45,7 +43,7 @@ public sealed class FirstRunTests
     [Fact]
     public void On_the_first_run_the_stack_names_the_settings_only_once_the_calibration_play_was_prepared()
     {
-        using var world = new ShellWorld(Calibration);
+        using var world = new ShellWorld();
         var songs = world.Registry.GetImplementation<ILocalSongManager>();
         var levels = world.Registry.GetImplementation<ILocalLevelManager>();
         var song = world.Await(songs.InsertAsync(new SongModel { Name = "Calibration", RemoteId = SongId }));
@@ -79,7 +77,7 @@ public sealed class FirstRunTests
     [Fact]
     public void When_the_calibration_play_cannot_be_prepared_the_fail_screen_shows_and_the_settings_scene_loads_directly()
     {
-        using var world = new ShellWorld(Calibration);
+        using var world = new ShellWorld();
 
         Enter(world);
 

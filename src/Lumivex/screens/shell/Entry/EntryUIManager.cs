@@ -537,8 +537,8 @@ public class EntryUIManager : Component
 
     private async Task<GamePrepareFrameProperty> PrepareCalibration()
     {
-        var levelId = BuildSettings.Require(_buildSettings.CalibrationLevelRemoteId, "The calibration level");
-        var songId = BuildSettings.Require(_buildSettings.CalibrationSongRemoteId, "The calibration song");
+        const string levelId = BuiltinContentIds.CalibrationLevelRemoteId;
+        const string songId = BuiltinContentIds.CalibrationSongRemoteId;
         var level = await _localLevelManager.FirstOrDefaultAsync(l => l.RemoteId == levelId)
             ?? throw new InvalidOperationException("The calibration level " + levelId + " is not in the library");
         var song = await _localSongManager.FirstOrDefaultAsync(s => s.RemoteId == songId)
