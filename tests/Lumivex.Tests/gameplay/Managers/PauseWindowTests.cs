@@ -1,16 +1,11 @@
-using Lumivex.Core.Framework;
-using Lumivex.Framework.Navigation;
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
-using Lumivex.ResourceManagement;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
-using Lumivex.Tests.TestSupport;
-using Lumivex.Tests.presentation.Shared;
 using StbImageSharp;
 
 namespace Lumivex.Tests.Gameplay.Managers;
