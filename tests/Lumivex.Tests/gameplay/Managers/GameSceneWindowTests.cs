@@ -1,5 +1,6 @@
 using Lumivex.Core.Framework;
 using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Hosting;
@@ -27,11 +28,28 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         public int NotesDrawnAtShot;
         public int LinesAtShot;
         public bool EndingReached;
+        public float ShotAt { get; init; } = 3f;
+
+        /// <summary>Runs each frame while the play is on (the injected player).</summary>
+        public Action<WindowHost>? Drive { get; init; }
+
+        public int? FinalScore;
         private bool _shot;
 
         protected override void Update()
         {
-            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= 3f)
+            if (LevelManager.Instance != null && StateManager.IsStart)
+            {
+                Drive?.Invoke(Host);
+                if (ProgressManager.Instance is { SongEnded: true } && LevelManager.HasPlayContext && FinalScore == null)
+                {
+                    // a cheat play returns instead of opening the ending scene
+                    FinalScore = LevelManager.CurrentPlayContext.Record!.ToFixedScore();
+                    if (LevelManager.CurrentPlayContext.Mode.IsCheatMode)
+                        Engine!.Quit();
+                }
+            }
+            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= ShotAt)
             {
                 _shot = true;
                 Host.CaptureNextFrame(Shot);
@@ -91,7 +109,78 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(coloured > 1000, $"coloured badge pixels: {coloured}");
     }
 
-    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName)
+    /// <summary>
+    /// Clicks every tap, drag and hold of a one-line chart with the mouse, through SDL's own event queue:
+    /// the button goes down a frame before the note's time over its place and comes up after it (a hold's end).
+    /// </summary>
+    private sealed class MousePlayer
+    {
+        private readonly HashSet<NoteControl> _clicked = [];
+        private float _releaseAt = float.NaN;
+        public int Clicks;
+
+        public void Drive(WindowHost host)
+        {
+            var now = ProgressManager.NowTime;
+            if (!float.IsNaN(_releaseAt) && now >= _releaseAt)
+            {
+                host.PushMouseButtonEvent(false, _x, _y);
+                _releaseAt = float.NaN;
+            }
+            if (!float.IsNaN(_releaseAt))
+                return;
+            foreach (var line in LevelManager.Instance!.JudgementLineControlsWithNotes)
+                foreach (var note in line.NoteControls)
+                {
+                    if (note.IsHit || note.CurrentData.NoteType == NoteType.Flick || _clicked.Contains(note) || note.HitTime - now > 0.02f || now - note.HitTime > 0.05f)
+                        continue;
+                    _clicked.Add(note);
+                    var world = line.JudgementLineView.Node.TransformPoint(new System.Numerics.Vector3(note.CurrentData.PositionXOffset * LevelManager.ScreenWidthDeltaClamped, 0, 0));
+                    var screen = LevelManager.GameCamera!.Camera.WorldToScreenPoint(world);
+                    var (w, h) = host.WindowSize;
+                    var (dw, dh) = host.DrawableSize;
+                    _x = screen.X * w / dw;
+                    _y = (dh - screen.Y) * h / dh;
+                    host.PushMouseButtonEvent(true, _x, _y);
+                    Clicks++;
+                    _releaseAt = note.HitTime + note.HoldTime + 0.05f;
+                    return;
+                }
+        }
+
+        private float _x, _y;
+    }
+
+    [WindowFact]
+    public void Mouse_clicks_through_SDLs_queue_play_a_generated_chart_to_a_score_above_0()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 1, notesPerLine: 12, firstNote: 2f, spacing: 0.8f), seconds: 13f);
+        var player = new MousePlayer();
+        var (script, ending, _) = Run(context, "judgement-mouse.png", player.Drive, shotAt: 4.5f);
+
+        Assert.True(script.EndingReached, "a normal play ends in the ending scene");
+        Assert.Same(context, ending);
+        var record = context.Record!;
+        output.WriteLine($"clicks {player.Clicks}, score {script.FinalScore}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
+        Assert.Equal(9, player.Clicks);
+        Assert.True(script.FinalScore > 0, "the clicks scored");
+        Assert.True(record.Perfect + record.Good >= 6, "most clicked notes were taken");
+        Assert.Equal(12, record.JudgedNoteCount);
+    }
+
+    [WindowFact]
+    public void An_auto_play_in_the_window_ends_with_a_million()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8, firstNote: 2f, spacing: 0.5f), seconds: 7f);
+        context.Mode.EnableAutoPlay = true;
+        var (script, ending, _) = Run(context, "judgement-auto.png", shotAt: 3.1f);
+
+        Assert.Null(ending);
+        Assert.Equal(1_000_000, script.FinalScore);
+        Assert.Equal(24, context.Record!.Perfect);
+    }
+
+    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName, Action<WindowHost>? drive = null, float shotAt = 3f)
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -128,7 +217,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
                     AfterStart = () =>
                     {
                         var root = new Node("Test Script");
-                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot });
+                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot, Drive = drive, ShotAt = shotAt });
                         hostRef!.Engine.Scenes.KeepAlive(root);
                         LevelManager.StartGame(context, isRetry: false);
                     },
