@@ -33,21 +33,25 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         /// <summary>Runs each frame while the play is on (the injected player).</summary>
         public Action<WindowHost>? Drive { get; init; }
 
+        /// <summary>The play's score in its last frame.</summary>
         public int? FinalScore;
         private bool _shot;
+        private bool _started;
 
         protected override void Update()
         {
             if (LevelManager.Instance != null && StateManager.IsStart)
             {
+                _started = true;
                 Drive?.Invoke(Host);
-                if (ProgressManager.Instance is { SongEnded: true } && LevelManager.HasPlayContext && FinalScore == null)
-                {
-                    // a cheat play returns instead of opening the ending scene
+                if (LevelManager.HasPlayContext)
                     FinalScore = LevelManager.CurrentPlayContext.Record!.ToFixedScore();
-                    if (LevelManager.CurrentPlayContext.Mode.IsCheatMode)
-                        Engine!.Quit();
-                }
+            }
+            else if (_started && LevelManager.Instance == null && Engine!.Scenes.GetSceneByName(NavigationSceneNames.EndingScene) == null)
+            {
+                // a cheat play returns instead of opening the ending scene
+                Engine.Quit();
+                return;
             }
             if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= ShotAt)
             {
@@ -161,9 +165,9 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(script.EndingReached, "a normal play ends in the ending scene");
         Assert.Same(context, ending);
         var record = context.Record!;
-        output.WriteLine($"clicks {player.Clicks}, score {script.FinalScore}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
+        output.WriteLine($"clicks {player.Clicks}, score {record.ToFixedScore()}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
         Assert.Equal(9, player.Clicks);
-        Assert.True(script.FinalScore > 0, "the clicks scored");
+        Assert.True(record.ToFixedScore() > 0, "the clicks scored");
         Assert.True(record.Perfect + record.Good >= 6, "most clicked notes were taken");
         Assert.Equal(12, record.JudgedNoteCount);
     }
@@ -195,6 +199,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         GameApplication.SetDependencyResolverForTests(registry);
         GameSceneTemplate.Register();
         GamePlayContext? endingContext = null;
+        SceneCatalog.Register("Scenes/Before", scene => scene.CreateNode("before"));
         SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
             endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
         WindowHost? hostRef = null;
@@ -231,6 +236,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
             TextureFactory.ResetForTests();
             GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
             SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
+            SceneCatalog.Unregister("Scenes/Before");
         }
         output.WriteLine(hostRef!.FrameStats!.Summary());
         Assert.NotNull(script);
