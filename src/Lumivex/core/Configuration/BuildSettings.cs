@@ -36,6 +36,9 @@ public sealed record BuildSettings
     public string? StoreClientToken { get; init; }
     public string? StoreServerUrl { get; init; }
 
+    /// <summary>The community level (its remote id) that shows the Good hit effect for a Perfect and the other way round.</summary>
+    public string? HitEffectSwapLevelId { get; init; }
+
     /// <summary>A record with nothing configured; everything that needs a setting stays off.</summary>
     public static BuildSettings Empty { get; } = new();
 
