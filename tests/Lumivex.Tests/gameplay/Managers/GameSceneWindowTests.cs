@@ -160,7 +160,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
     {
         var context = PlayCharts.Play(PlayCharts.Generate(lines: 1, notesPerLine: 12, firstNote: 2f, spacing: 0.8f), seconds: 13f);
         var player = new MousePlayer();
-        var (script, ending, _) = Run(context, "judgement-mouse.png", player.Drive, shotAt: 4.5f);
+        var (script, ending, _) = Run(context, "judgement-mouse.png", player.Drive, shotAt: 3.9f);
 
         Assert.True(script.EndingReached, "a normal play ends in the ending scene");
         Assert.Same(context, ending);
