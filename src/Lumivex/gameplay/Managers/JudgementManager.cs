@@ -70,6 +70,11 @@ public class JudgementManager : SceneSingleton<JudgementManager>
     {
         try
         {
+            // the cache loads itself from the registry on first use: never let it do so from one without
+            // the configuration manager, which would break it for the rest of the run
+            var resolver = GameApplication.DependencyResolverOrNull;
+            if (resolver != null && !resolver.ContainsImplementation(typeof(Lumivex.Global.Configuration.Manager.IConfigurationManager)))
+                return new();
             return GlobalConfigurationCache.Gameplay ?? new();
         }
         catch (Exception e)
@@ -150,7 +155,10 @@ public class JudgementManager : SceneSingleton<JudgementManager>
             UseLines(lines);
         _time = now;
         if (!playing || _lines == null)
+        {
+            FreeLiftedSlots(touches);
             return;
+        }
         ResetHolding();
         PrepareLines(frameDelta * timeScale);
         UsableFingerCount = touches.Count;
@@ -173,6 +181,23 @@ public class JudgementManager : SceneSingleton<JudgementManager>
             finger.TouchTime = _time - age * timeScale;
             finger.UpdateFinger(touch, delta, camera);
             JudgeFinger(finger);
+        }
+    }
+
+    // a finger lifted while nothing is judged (the pause) would otherwise keep its slot for the rest of the play
+    private void FreeLiftedSlots(IReadOnlyList<Touch> touches)
+    {
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (touch.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                continue;
+            var slot = FindSlot(touch);
+            if (slot != null)
+            {
+                slot.CanBeReplaced = true;
+                slot.NowTouchPhase = touch.Phase;
+            }
         }
     }
 

@@ -155,6 +155,27 @@ public sealed class JudgementManagerTests
     }
 
     [Fact]
+    public void Fingers_lifted_while_paused_give_their_slots_back()
+    {
+        using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
+        // 20 fingers go down in play and are lifted during a pause
+        rig.At(T - 1f, () =>
+        {
+            for (var f = 0; f < 20; f++)
+                rig.Press(f + 1, 5f);
+        });
+        StateManager.IsPaused = true;
+        rig.At(T - 0.5f, () =>
+        {
+            for (var f = 0; f < 20; f++)
+                rig.Release(f + 1, 5f);
+        });
+        StateManager.IsPaused = false;
+        rig.At(T, () => rig.Press(30, 0f));
+        Assert.True(rig.Note(0, 0).IsHit);
+    }
+
+    [Fact]
     public void Auto_play_and_calibration_plays_judge_no_touches()
     {
         using var rig = new JudgementRig(2, [(0, NoteType.Tap, T, 0f, 0f), (1, NoteType.Tap, T + 1f, 0f, 0f)],
