@@ -473,31 +473,18 @@ public class JudgementManager : SceneSingleton<JudgementManager>
 
         public void Window(float from, float to)
         {
-            From = LowerBound(from);
-            To = Math.Max(From, UpperBound(to));
+            From = FirstAfter(from, inclusive: true);
+            To = Math.Max(From, FirstAfter(to, inclusive: false));
         }
 
-        private int LowerBound(float value)
+        // the first index whose time is at least (inclusive) or above the value
+        private int FirstAfter(float value, bool inclusive)
         {
             int lo = 0, hi = _times.Length;
             while (lo < hi)
             {
                 var mid = (lo + hi) >>> 1;
-                if (_times[mid] < value)
-                    lo = mid + 1;
-                else
-                    hi = mid;
-            }
-            return lo;
-        }
-
-        private int UpperBound(float value)
-        {
-            int lo = 0, hi = _times.Length;
-            while (lo < hi)
-            {
-                var mid = (lo + hi) >>> 1;
-                if (_times[mid] <= value)
+                if (inclusive ? _times[mid] < value : _times[mid] <= value)
                     lo = mid + 1;
                 else
                     hi = mid;
