@@ -453,6 +453,19 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_PushEvent(&e);
     }
 
+    /// <summary>Pushes a synthetic mouse motion to a window point (pixels from the top-left) into SDL's queue.</summary>
+    public void PushMouseMotionEvent(float x, float y)
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.timestamp = SDL_GetTicksNS();
+        e.motion.windowID = SDL_GetWindowID(_window);
+        e.motion.which = (SDL_MouseID)1;
+        e.motion.x = x;
+        e.motion.y = y;
+        SDL_PushEvent(&e);
+    }
+
     private void Shutdown()
     {
         if (FrameStats != null)

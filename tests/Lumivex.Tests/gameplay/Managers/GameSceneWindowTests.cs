@@ -114,21 +114,32 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
     }
 
     /// <summary>
-    /// Clicks every tap, drag and hold of a one-line chart with the mouse, through SDL's own event queue:
-    /// the button goes down a frame before the note's time over its place and comes up after it (a hold's end).
+    /// Plays a one-line chart with the mouse through SDL's own event queue: the button goes down a frame
+    /// before a tap, drag or hold over its place and comes up after it (a hold's end); for a flick it goes
+    /// down short of the note and sweeps across it at about 24 units a second.
     /// </summary>
     private sealed class MousePlayer
     {
-        private readonly HashSet<NoteControl> _clicked = [];
+        private const float SweepStep = 0.4f;
+
+        private readonly HashSet<NoteControl> _played = [];
+        private readonly Queue<System.Numerics.Vector2> _sweep = new();
         private float _releaseAt = float.NaN;
+        private System.Numerics.Vector2 _at;
         public int Clicks;
+        public int Flicks;
 
         public void Drive(WindowHost host)
         {
             var now = ProgressManager.NowTime;
-            if (!float.IsNaN(_releaseAt) && now >= _releaseAt)
+            if (_sweep.Count > 0)
             {
-                host.PushMouseButtonEvent(false, _x, _y);
+                _at = _sweep.Dequeue();
+                host.PushMouseMotionEvent(_at.X, _at.Y);
+            }
+            if (!float.IsNaN(_releaseAt) && now >= _releaseAt && _sweep.Count == 0)
+            {
+                host.PushMouseButtonEvent(false, _at.X, _at.Y);
                 _releaseAt = float.NaN;
             }
             if (!float.IsNaN(_releaseAt))
@@ -136,27 +147,43 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
             foreach (var line in LevelManager.Instance!.JudgementLineControlsWithNotes)
                 foreach (var note in line.NoteControls)
                 {
-                    if (note.IsHit || note.CurrentData.NoteType == NoteType.Flick || _clicked.Contains(note) || note.HitTime - now > 0.02f || now - note.HitTime > 0.05f)
+                    var flick = note.CurrentData.NoteType == NoteType.Flick;
+                    var lead = flick ? 0.06f : 0.02f;
+                    if (note.IsHit || _played.Contains(note) || note.HitTime - now > lead || now - note.HitTime > 0.05f)
                         continue;
-                    _clicked.Add(note);
-                    var world = line.JudgementLineView.Node.TransformPoint(new System.Numerics.Vector3(note.CurrentData.PositionXOffset * LevelManager.ScreenWidthDeltaClamped, 0, 0));
-                    var screen = LevelManager.GameCamera!.Camera.WorldToScreenPoint(world);
-                    var (w, h) = host.WindowSize;
-                    var (dw, dh) = host.DrawableSize;
-                    _x = screen.X * w / dw;
-                    _y = (dh - screen.Y) * h / dh;
-                    host.PushMouseButtonEvent(true, _x, _y);
-                    Clicks++;
+                    _played.Add(note);
+                    var x = note.CurrentData.PositionXOffset * LevelManager.ScreenWidthDeltaClamped;
+                    if (flick)
+                    {
+                        _at = WindowPoint(host, line, x - 2 * SweepStep);
+                        for (var i = -1; i <= 2; i++)
+                            _sweep.Enqueue(WindowPoint(host, line, x + i * SweepStep));
+                        Flicks++;
+                    }
+                    else
+                    {
+                        _at = WindowPoint(host, line, x);
+                        Clicks++;
+                    }
+                    host.PushMouseButtonEvent(true, _at.X, _at.Y);
                     _releaseAt = note.HitTime + note.HoldTime + 0.05f;
                     return;
                 }
         }
 
-        private float _x, _y;
+        // a point on the line, in window pixels from the top-left
+        private static System.Numerics.Vector2 WindowPoint(WindowHost host, JudgementLineControl line, float x)
+        {
+            var world = line.JudgementLineView.Node.TransformPoint(new System.Numerics.Vector3(x, 0, 0));
+            var screen = LevelManager.GameCamera!.Camera.WorldToScreenPoint(world);
+            var (w, h) = host.WindowSize;
+            var (dw, dh) = host.DrawableSize;
+            return new System.Numerics.Vector2(screen.X * w / dw, (dh - screen.Y) * h / dh);
+        }
     }
 
     [WindowFact]
-    public void Mouse_clicks_through_SDLs_queue_play_a_generated_chart_to_a_score_above_0()
+    public void Mouse_input_through_SDLs_queue_plays_a_generated_chart_to_a_score_above_0()
     {
         var context = PlayCharts.Play(PlayCharts.Generate(lines: 1, notesPerLine: 12, firstNote: 2f, spacing: 0.8f), seconds: 13f);
         var player = new MousePlayer();
@@ -165,10 +192,10 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(script.EndingReached, "a normal play ends in the ending scene");
         Assert.Same(context, ending);
         var record = context.Record!;
-        output.WriteLine($"clicks {player.Clicks}, score {record.ToFixedScore()}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
-        Assert.Equal(9, player.Clicks);
+        output.WriteLine($"clicks {player.Clicks}, flicks {player.Flicks}, score {record.ToFixedScore()}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
+        Assert.Equal((9, 3), (player.Clicks, player.Flicks));
         Assert.True(record.ToFixedScore() > 0, "the clicks scored");
-        Assert.True(record.Perfect + record.Good >= 6, "most clicked notes were taken");
+        Assert.True(record.Perfect + record.Good >= 9, "most notes were taken");
         Assert.Equal(12, record.JudgedNoteCount);
     }
 
