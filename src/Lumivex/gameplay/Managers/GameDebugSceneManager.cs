@@ -13,7 +13,19 @@ public class GameDebugSceneManager : SceneSingleton<GameDebugSceneManager>
 
     public static void Initialize(GameDebugSceneProperty property) => Property = property;
 
-    protected override void OnCreated() => _localOffset = Property.InitialOffset;
+    // created after the game scene's start, so this overrides the auto player's own start-up choice
+    protected override void OnCreated()
+    {
+        AutoPlayManager.IsEnabled = true;
+        _localOffset = Property.InitialOffset;
+    }
+
+    /// <summary>The auto player's global switch.</summary>
+    public bool IsAutoPlayEnabled
+    {
+        get => AutoPlayManager.IsEnabled;
+        set => AutoPlayManager.IsEnabled = value;
+    }
 
     /// <summary>Milliseconds the clock reflects; a change moves the clock by the difference.</summary>
     public float LocalOffset

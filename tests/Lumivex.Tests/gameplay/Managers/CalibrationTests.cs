@@ -67,6 +67,7 @@ public class CalibrationTests
         var clock = ProgressManager.Instance!.Clock;
         Assert.Equal(0f, screen.SliderValue);
         Assert.Equal(1f, clock.TimeScale);
+        Assert.True(AutoPlayManager.IsEnabled, "the calibration scene switches the auto player on");
 
         // (slider value, expected shift of the clock in seconds)
         foreach (var (value, shift, speedChoice) in new[] { (50f, -0.05f, 2), (-20f, 0.07f, 2), (30f, -0.05f, 0) })

@@ -17,6 +17,8 @@ namespace Lumivex.Tests.Gameplay.Managers;
 /// </summary>
 internal static class GameSceneWindowRun
 {
+    public const string BeforeScene = "Scenes/Before";
+
     public static WindowHost Run(GamePlayContext context, Func<WindowHost, Component> script, string title, int maxFrames,
         bool frameStats = false, Action<DependencyResolver, StackNavigator>? setUp = null, Action? cleanUp = null)
     {
@@ -28,12 +30,13 @@ internal static class GameSceneWindowRun
         var previousChange = StackNavigator.FullSceneChange;
         GameApplication.SetDependencyResolverForTests(registry);
         GameSceneTemplate.Register();
+        SceneCatalog.Register(BeforeScene, scene => scene.CreateNode("before"));
         setUp?.Invoke(registry, navigator);
         WindowHost? hostRef = null;
         try
         {
             StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
-            navigator.Open(new NavigationFrame("Scenes/Before", false), null);
+            navigator.Open(new NavigationFrame(BeforeScene, false), null);
             var options = new HostOptions
             {
                 Title = title,
@@ -61,6 +64,7 @@ internal static class GameSceneWindowRun
             StackNavigator.FullSceneChange = previousChange;
             TextureFactory.ResetForTests();
             GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
+            SceneCatalog.Unregister(BeforeScene);
             cleanUp?.Invoke();
         }
         return hostRef!;
