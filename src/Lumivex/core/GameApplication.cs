@@ -204,6 +204,7 @@ public static partial class GameApplication
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
+        Lumivex.GameUI.SongDetail.SongDetailTemplate.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
