@@ -53,18 +53,31 @@ public sealed class SongDetailWorld : IDisposable
 
     public SongDetailWorld()
     {
-        var registry = Shared.Registry;
-        var paths = new FakePathResolver(_folder.Path);
+        Account.Tenant.Features = new TenantFeatureSet(false, false, false);
+        AddLibraryAndFrames(Shared.Registry, _folder, Configuration, Account, Frames);
+        Events = new EventSystem();
+        Shared.Engine.AddSubsystem(Events);
+        Canvas = UIFactory.CreateCanvas("Screen");
+        Shared.Engine.Scenes.ActiveScene.AddRoot(Canvas.Node);
+        Shared.Frame();
+    }
+
+    /// <summary>
+    /// The library in a scratch folder, the store, the account and the frame manager with the frame's
+    /// template, the confirm dialog and a recording "GamePrepare".
+    /// </summary>
+    public static void AddLibraryAndFrames(DependencyResolver registry, TempFolder folder, IConfiguration configuration, IAccountContext account, FrameManager frames)
+    {
+        var paths = new FakePathResolver(folder.Path);
         Directory.CreateDirectory(paths.AppPrivatePath);
         Directory.CreateDirectory(paths.DownloadedContentPath);
         registry.AddImplementation<IPathResolver>(paths);
-        registry.AddImplementation<IConfiguration>(Configuration);
+        registry.AddImplementation<IConfiguration>(configuration);
         registry.AddImplementation<IDatabaseContext>(new DatabaseContext(paths));
         registry.UseLocalLevelManager().UseLocalSongManager().UseDefaultFileStorageManager();
-        registry.AddImplementation<ILocalFilePathResolver>(new DesktopLocalFilePathResolver(_folder["data"]));
+        registry.AddImplementation<ILocalFilePathResolver>(new DesktopLocalFilePathResolver(folder["data"]));
         registry.AddImplementationCreator<LocalScoreRecordManager>(static r => new LocalScoreRecordManager(r));
-        Account.Tenant.Features = new TenantFeatureSet(false, false, false);
-        registry.AddImplementation<IAccountContext>(Account);
+        registry.AddImplementation<IAccountContext>(account);
 
         SongDetailTemplate.Register();
         DialogTemplates.Register();
@@ -75,16 +88,10 @@ public sealed class SongDetailWorld : IDisposable
             node.AddComponent<RecordingPrepareFrame>();
             return node;
         });
-        Frames.Register("SongDetail", SongDetailTemplate.Path);
-        Frames.Register("Confirm", DialogTemplates.ConfirmPath);
-        Frames.Register("GamePrepare", RecordingPrepareFrame.Path);
-        registry.AddImplementation<IFrameManager>(Frames);
-
-        Events = new EventSystem();
-        Shared.Engine.AddSubsystem(Events);
-        Canvas = UIFactory.CreateCanvas("Screen");
-        Shared.Engine.Scenes.ActiveScene.AddRoot(Canvas.Node);
-        Shared.Frame();
+        frames.Register("SongDetail", SongDetailTemplate.Path);
+        frames.Register("Confirm", DialogTemplates.ConfirmPath);
+        frames.Register("GamePrepare", RecordingPrepareFrame.Path);
+        registry.AddImplementation<IFrameManager>(frames);
     }
 
     public SharedScreensWorld Shared { get; } = new();

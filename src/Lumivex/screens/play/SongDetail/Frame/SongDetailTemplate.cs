@@ -126,13 +126,16 @@ public static class SongDetailTemplate
         board.RectTransform.Pivot = new Vector2(0, 1);
         var caption = UIFactory.Text(board.Node, "BestCaption", "", 28, TextAnchor.MiddleLeft, new Vector2(230, -40), new Vector2(400, 44));
         Anchor(caption.Node, new Vector2(0, 1));
+        LeftPivot(caption.Node);
         caption.Color = Dim;
         Localise(caption, "songdetail.best");
         var manager = board.Node.AddComponent<ScoreboardManager>();
         manager.scoreText = UIFactory.Text(board.Node, "scoreText", "", 84, TextAnchor.MiddleLeft, new Vector2(230, -120), new Vector2(520, 100));
         Anchor(manager.scoreText.Node, new Vector2(0, 1));
+        LeftPivot(manager.scoreText.Node);
         manager.accText = UIFactory.Text(board.Node, "accText", "", 36, TextAnchor.MiddleLeft, new Vector2(230, -200), new Vector2(400, 50));
         Anchor(manager.accText.Node, new Vector2(0, 1));
+        LeftPivot(manager.accText.Node);
         manager.accText.Color = Dim;
         manager.rankImage = UIFactory.Image(board.Node, "rankImage", UIFactory.Control, new Vector2(120, -125), new Vector2(170, 170));
         Anchor(manager.rankImage.Node, new Vector2(0, 1));
@@ -216,9 +219,9 @@ public static class SongDetailTemplate
         frame.settingsBackPointer = back;
         var node = panel.Node;
         Heading(node, "OffsetCaption", "songdetail.offset", -90);
-        frame.offsetInput = UIFactory.InputField(node, "offsetInput", "0", InputContentType.IntegerNumber, new Vector2(-390, -165), new Vector2(360, 72), 34);
+        frame.offsetInput = UIFactory.InputField(node, "offsetInput", "0", InputContentType.IntegerNumber, new Vector2(-437.5f, -165), new Vector2(400, 72), 34);
         Anchor(frame.offsetInput.Node, new Vector2(1, 1));
-        frame.offsetModeButton = LocalisedButton(node, "offsetModeButton", "songdetail.calibrate", new Vector2(-120, -165), new Vector2(170, 72));
+        frame.offsetModeButton = LocalisedButton(node, "offsetModeButton", "songdetail.calibrate", new Vector2(-127.5f, -165), new Vector2(180, 72));
         Anchor(frame.offsetModeButton.Node, new Vector2(1, 1));
         Heading(node, "RatioCaption", "songdetail.ratio", -270);
         frame.chartRatioToggleGroup = ChoiceRow(node, "chartRatio", -345, ["songdetail.ratio_follow", null, null], ["", "3:2", "16:9"], frame.chartRatioButtons);
@@ -246,8 +249,8 @@ public static class SongDetailTemplate
         for (var i = 0; i < keys.Length; i++)
         {
             var button = keys[i] is { } key
-                ? LocalisedButton(row.Node, name + "Button" + i, key, new Vector2(-200 + 200 * i, 0), new Vector2(190, 72), 26)
-                : UIFactory.Button(row.Node, name + "Button" + i, fixedLabels[i], new Vector2(-200 + 200 * i, 0), new Vector2(190, 72), 26);
+                ? LocalisedButton(row.Node, name + "Button" + i, key, new Vector2(-200 + 200 * i, 0), new Vector2(190, 72), 24)
+                : UIFactory.Button(row.Node, name + "Button" + i, fixedLabels[i], new Vector2(-200 + 200 * i, 0), new Vector2(190, 72), 24);
             var toggle = button.Node.AddComponent<ToggleEx>();
             toggle.button = button;
             toggle.graphic = button.Image;
@@ -282,6 +285,8 @@ public static class SongDetailTemplate
         if (button.TargetGraphic is Image image)
             image.Color = new Color(0.2f, 0.5f, 0.8f, 1f);
     }
+
+    private static void LeftPivot(Node node) => node.GetRectTransform().Pivot = new Vector2(0, 0.5f);
 
     private static void Anchor(Node node, Vector2 anchor)
     {
