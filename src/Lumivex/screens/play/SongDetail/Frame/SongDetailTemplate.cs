@@ -140,6 +140,7 @@ public static class SongDetailTemplate
         manager.rankImage = UIFactory.Image(board.Node, "rankImage", UIFactory.Control, new Vector2(120, -125), new Vector2(170, 170));
         Anchor(manager.rankImage.Node, new Vector2(0, 1));
         select.scoreboardManager = manager;
+        board.Node.AddComponent<SongDetailArt>().scoreboard = manager;
         return select;
     }
 
