@@ -124,6 +124,7 @@ public sealed class SongDetailFrameTests : IDisposable
     private void OpenSettings(SongDetailFrame frame)
     {
         frame.OpenSettings();
+        _world.Pump(frame.SettingsOpening);
         _world.Shared.Seconds(0.5);
     }
 
@@ -255,6 +256,7 @@ public sealed class SongDetailFrameTests : IDisposable
         Assert.Equal(insane.Id, frame.selectPartElement.scoreboardManager!.Level!.Id);
 
         _world.Click(frame.settingsButton!.Node);
+        _world.Pump(frame.SettingsOpening);
         _world.Shared.Seconds(0.5);
         Assert.True(frame.settingsFadeGroup!.Node.ActiveSelf);
         Assert.Equal("12", frame.offsetInput!.Text);

@@ -109,27 +109,9 @@ public sealed class SongDetailWorld : IDisposable
         _folder.Dispose();
     }
 
-    public T Pump<T>(Func<Task<T>> start)
-    {
-        var task = start();
-        Pump(task);
-        return task.Result;
-    }
+    public T Pump<T>(Func<Task<T>> start) => Shared.Pump(start, "the frame's work");
 
-    public void Pump(Task? task)
-    {
-        if (task == null)
-            return;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!task.IsCompleted)
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("the frame's work never finished");
-            Shared.Frame();
-            Thread.Sleep(1);
-        }
-        task.GetAwaiter().GetResult();
-    }
+    public void Pump(Task? task) => Shared.Pump(task, "the frame's work");
 
     public SongModel Song(ItemSource source, string? remoteId = null, string name = "Glass Orchard") =>
         Pump(() => Songs.InsertAsync(new SongModel { Name = name, Composer = "Ilse Marrow", Source = source, RemoteId = remoteId, Bgm = "res://none" }));

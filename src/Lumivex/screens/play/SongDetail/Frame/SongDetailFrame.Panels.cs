@@ -61,7 +61,14 @@ public partial class SongDetailFrame
         autoPlayToggle?.OnValueChanged.AddListener(on => IsAutoplay = on);
     }
 
-    public void OpenSettings() => EventBus.Instance.AwaitTask(OpenSettingsAsync());
+    /// <summary>The last opening of the settings panel (it reads the stored settings first).</summary>
+    public Task? SettingsOpening { get; private set; }
+
+    public void OpenSettings()
+    {
+        SettingsOpening = OpenSettingsAsync();
+        EventBus.Instance.AwaitTask(SettingsOpening);
+    }
 
     private async Task OpenSettingsAsync()
     {
