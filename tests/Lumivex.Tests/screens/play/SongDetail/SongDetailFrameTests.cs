@@ -1,6 +1,8 @@
 using System.Globalization;
 using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Framework.Views;
+using Lumivex.Platform.UI;
 using Lumivex.GameUI.GamePrepare;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Gameplay.Utilities;
@@ -264,5 +266,39 @@ public sealed class SongDetailFrameTests : IDisposable
         _world.Click(frame.settingsBackPointer!.Node);
         _world.Shared.Seconds(0.4);
         Assert.False(frame.settingsFadeGroup.Node.ActiveSelf);
+    }
+
+    private void ConfirmThroughTheDialog(SongDetailFrame frame)
+    {
+        _world.Pump(frame.TryDelete());
+        _world.Shared.Seconds(0.5);
+        var dialog = _world.Canvas.Node.GetComponentInChildren<ConfirmDialogFrame>()!;
+        _world.Click(dialog.okButton!.Node);
+        _world.Shared.Seconds(0.5); // the dialog answers after its closing animation
+        Assert.NotNull(frame.Deletion);
+        _world.Pump(frame.Deletion);
+        _world.Shared.Frame(3);
+    }
+
+    [Fact]
+    public void Deleting_one_of_two_levels_keeps_the_frame_and_deleting_the_last_takes_the_song_and_refreshes()
+    {
+        var song = _world.Song(ItemSource.External);
+        var easy = _world.Level(song, ItemSource.External, "EZ", 3, kind: LevelDifficulty.Easy);
+        var insane = _world.Level(song, ItemSource.External, "IN", 14.5f);
+        var refreshed = 0;
+        var frame = _world.Open(new SongDetailFrameProperty { Song = song, Levels = [easy, insane], Refresh = () => refreshed++ });
+
+        ConfirmThroughTheDialog(frame);
+        _world.Settle(frame);
+        Assert.Equal(["IN 14.5"], _world.ToggleLabels(frame));
+        Assert.Equal(insane.Id, frame.SelectedLevel!.Id);
+        Assert.Equal(0, refreshed);
+        Assert.Null(frame.animator!.Playing);
+
+        ConfirmThroughTheDialog(frame);
+        Assert.Equal(1, refreshed);
+        Assert.Null(_world.Pump(() => _world.Songs.FirstOrDefaultAsync(row => row.Id == song.Id)));
+        Assert.Equal(SongDetailFrame.LeaveState, frame.animator.Playing);
     }
 }

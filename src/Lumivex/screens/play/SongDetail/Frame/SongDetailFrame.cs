@@ -100,6 +100,9 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
 
     public MusicPreviewManager? MusicPreview => _musicPreviewManager;
 
+    /// <summary>The deletion the player confirmed last.</summary>
+    public Task? Deletion { get; private set; }
+
     public LocalSettingsData EditedLocalSettings => _localSettingsData;
 
     /// <summary>The record, read safely: a frame opened without one has no song.</summary>
@@ -110,14 +113,20 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
     public override void Initialize()
     {
         Initialization = InitializeAsync();
-        EventBus.Instance.AwaitTask(Initialization.ContinueWith(LogFailure, TaskScheduler.Default));
+        LogFailure(Initialization);
     }
 
-    private static void LogFailure(Task task)
+    private static async void LogFailure(Task opening)
     {
-        // the opening ends here; the frame stays without levels or buttons configured
-        if (task.Exception is { } e)
-            EngineDebug.LogException(e.InnerException ?? e);
+        try
+        {
+            await opening;
+        }
+        catch (Exception e)
+        {
+            // the opening ends here; the frame stays without levels or buttons configured
+            EngineDebug.LogException(e);
+        }
     }
 
     protected override void OnDestroy()
@@ -390,9 +399,9 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
                               && await _localLevelManager!.WhereAsync(row => row.SongId == songId).CountAsync() < 2;
         var description = (willSongDeleted ? Text("songdetail.delete_hint_description_last") : string.Empty)
                           + (_accountContext?.Tenant?.Features.EnableRecord == true ? Text("songdetail.delete_hint_description") : string.Empty);
-        var confirmed = await Alerts.Confirm(Canvas, Text("songdetail.delete_hint_title"), description);
-        if (confirmed)
-            EventBus.Instance?.Execute(() => Delete(reloadedSong, reloadedLevel, willSongDeleted));
+        // the question is asked without the busy overlay; the deletion runs under it
+        Alerts.Confirm(Canvas, Text("songdetail.delete_hint_title"),
+            () => EventBus.Instance?.Execute(Deletion = Delete(reloadedSong, reloadedLevel, willSongDeleted), null), description, null);
     }
 
     private async Task Delete(SongModel song, LevelModel level, bool willSongDeleted)
