@@ -3,6 +3,7 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Framework.Views;
 using Lumivex.Platform.UI;
+using Lumivex.GameUI.Activity.Corvale;
 using Lumivex.GameUI.GamePrepare;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Gameplay.Utilities;
@@ -300,5 +301,38 @@ public sealed class SongDetailFrameTests : IDisposable
         Assert.Equal(1, refreshed);
         Assert.Null(_world.Pump(() => _world.Songs.FirstOrDefaultAsync(row => row.Id == song.Id)));
         Assert.Equal(SongDetailFrame.LeaveState, frame.animator.Playing);
+    }
+
+    [Fact]
+    public void A_locked_festival_song_asks_to_open_the_activity_and_plays_once_its_mission_opened_it()
+    {
+        var festival = Corvale.Instance;
+        festival.Initialize();
+        try
+        {
+            // a built-in festival song: its levels are stored under its (negative) built-in id
+            var song = new SongModel { Id = -16, Name = "Lantern Walk", Source = ItemSource.Builtin };
+            var level = _world.Pump(() => _world.Levels.InsertAsync(new LevelModel { SongId = -16, Source = ItemSource.Builtin, DifficultyString = "IN", DifficultyNumber = 11 }));
+            var frame = _world.Open(Record(song, level));
+            Assert.True(SongDetailFrame.IsLockedFestivalSong(song));
+
+            frame.PlayLevel();
+            _world.Shared.Seconds(0.5);
+            var dialog = _world.Canvas.Node.GetComponentInChildren<ConfirmDialogFrame>()!;
+            Assert.Equal("Song locked", dialog.titleText!.Value);
+            Assert.Null(_world.Canvas.Node.GetComponentInChildren<RecordingPrepareFrame>());
+            _world.Click(dialog.cancelButton!.Node);
+            _world.Shared.Seconds(0.8);
+            Assert.Null(_world.Canvas.Node.GetComponentInChildren<ConfirmDialogFrame>());
+
+            festival.OnMissionCompleted(0);
+            frame.PlayLevel();
+            Assert.NotNull(_world.Canvas.Node.GetComponentInChildren<RecordingPrepareFrame>());
+            Assert.False(SongDetailFrame.IsLockedFestivalSong(new SongModel { Id = -15 }));
+        }
+        finally
+        {
+            Corvale.ForgetInstanceForTests();
+        }
     }
 }

@@ -41,7 +41,7 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
     public const string ActivitySceneName = "Scenes/CorvaleActivityScene";
 
     /// <summary>The built-in songs of the festival activity, which it keeps locked until their mission opens.</summary>
-    public static readonly int[] FestivalSongIds = [15, 16, 17, 18];
+    public static readonly int[] FestivalSongIds = [-15, -16, -17, -18];
 
     public AudioSource? previewSource;
     public AnimationPlayer? animator;
