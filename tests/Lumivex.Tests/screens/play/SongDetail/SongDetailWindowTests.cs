@@ -61,21 +61,41 @@ public sealed class SongDetailWindowTests
         public required string[] Shots { get; init; }
         public SongDetailFrame? Frame;
 
+        private int _step;
+        private long _settingsOpenedAt;
+
+        /// <summary>Steps by what is on screen, not by frame numbers, so a busy machine only makes it slower.</summary>
         protected override void Update()
         {
-            switch (Engine!.Time.FrameCount)
+            var frame = Engine!.Time.FrameCount;
+            switch (_step)
             {
-                case 5:
+                case 0 when frame >= 5:
                     Frame = (SongDetailFrame)Frames.Open("SongDetail", Canvas, Record);
+                    _step++;
                     break;
-                case 70:
+                case 1 when Frame!.Initialization!.IsCompleted && Frame.selectPartElement!.scoreboardManager!.ScoreText != ScoreboardManager.LoadingText
+                            && Frame.bgFadeGroup!.Alpha >= 1f && Frame.animator!.Playing == null:
                     Host.CaptureNextFrame(Shots[0]);
+                    _step++;
                     break;
-                case 80:
+                case 2:
                     Frame!.OpenSettings();
+                    _step++;
                     break;
-                case 120:
+                case 3 when Frame!.SettingsOpening!.IsCompleted:
+                    _settingsOpenedAt = frame;
+                    _step++;
+                    break;
+                case 4 when frame >= _settingsOpenedAt + 40:
                     Host.CaptureNextFrame(Shots[1]);
+                    _step++;
+                    break;
+                case 5:
+                    _step++;
+                    break;
+                case 6:
+                    Engine.Quit();
                     break;
             }
         }
@@ -120,7 +140,7 @@ public sealed class SongDetailWindowTests
                 Width = 1280,
                 Height = 720,
                 TargetFrameRate = 60,
-                MaxFrames = 125,
+                MaxFrames = 900,
                 Hidden = true,
                 Hooks = new HostHooks
                 {
