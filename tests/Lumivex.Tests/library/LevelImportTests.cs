@@ -1,6 +1,7 @@
 using System.Text;
 using Lumivex.Core.Import;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Core.Platforms;
 using Lumivex.Global;
 
 namespace Lumivex.Tests.Library;
@@ -210,6 +211,45 @@ public class LevelImportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_failure_while_registering_the_import_takes_back_the_song_and_level_rows()
+    {
+        // the last row of an import fails once the song and level rows are stored
+        await _world.Connection.ExecuteAsync("CREATE TRIGGER refuse_imported BEFORE INSERT ON ImportedLevels BEGIN SELECT RAISE(ABORT, 'refused'); END");
+        var command = new LevelImportCommand(Packages.Pez(Incoming("p.pez")), _world.Resolver);
+        var failure = await Assert.ThrowsAsync<Exception>(() => command.DoAsync());
+        Assert.Contains("refused", failure.InnerException!.Message);
+        Assert.Null(command.Level);
+        Assert.Empty(_world.LocalsTree());
+        await AssertNothingStoredAsync();
+    }
+
+    [Fact]
+    public async Task A_failed_import_never_deletes_a_folder_that_is_not_inside_the_level_data_folder()
+    {
+        // the level data folder is somewhere else by the time the import fails (its location was
+        // switched meanwhile): the folder the import made now lies outside it and is left alone
+        var elsewhere = Path.Combine(_world.Root, "elsewhere") + Path.DirectorySeparatorChar;
+        var unpacked = Path.Combine(_world.Locals, "p (1)");
+        _world.Resolver.AddImplementation<ILocalFilePathResolver>(
+            new MovingLevelFolder(_world.Locals, elsewhere, () => File.Exists(Path.Combine(unpacked, "chart.json"))));
+        Directory.CreateDirectory(Path.Combine(_world.Locals, "p"));
+        await _world.Connection.ExecuteAsync("CREATE TRIGGER refuse_songs BEFORE INSERT ON Songs BEGIN SELECT RAISE(ABORT, 'refused'); END");
+
+        var failure = await Assert.ThrowsAsync<Exception>(() => new LevelImportCommand(Packages.Pez(Incoming("p.pez")), _world.Resolver).DoAsync());
+
+        Assert.Contains("refused", failure.InnerException!.Message);
+        Assert.True(File.Exists(Path.Combine(unpacked, "chart.json")));
+        await AssertNothingStoredAsync();
+    }
+
+    /// <summary>A level data folder that is at <c>before</c> until <c>moved</c> answers true, then at <c>after</c>.</summary>
+    private sealed class MovingLevelFolder(string before, string after, Func<bool> moved) : ILocalFilePathResolver
+    {
+        public string LocalLevelDataPath => moved() ? after : before;
+        public string LocalLevelScanPath => LocalLevelDataPath;
+    }
+
+    [Fact]
     public async Task A_second_import_of_the_same_name_gets_the_next_free_suffix()
     {
         Directory.CreateDirectory(Path.Combine(_world.Locals, "Song A (1)"));
@@ -345,6 +385,9 @@ public class LevelImportTests : IDisposable
         foreach (var name in new[] { "b.pez", "a.pez", "c.pec", "d.zip", "e.zip" })
             Packages.Pez(Path.Combine(_world.LocalFiles.LocalLevelScanPath, name), name);
         File.WriteAllText(Path.Combine(_world.LocalFiles.LocalLevelScanPath, "f.txt"), "ignored");
+        // packages in sub-folders are not the player's to import (an unpacked level may hold one)
+        Directory.CreateDirectory(Path.Combine(_world.LocalFiles.LocalLevelScanPath, "sub"));
+        Packages.Pez(Path.Combine(_world.LocalFiles.LocalLevelScanPath, "sub", "a.zip"), "nested");
         var order = new List<string>();
         await LevelImportExtensions.CheckoutZipFile(_world.Resolver,
             onImportSuccess: c => order.Add("success " + Path.GetFileName(c.FilePath)),
