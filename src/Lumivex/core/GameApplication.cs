@@ -58,6 +58,7 @@ public static partial class GameApplication
     internal static void ResetForTests()
     {
         _dependencyResolver = null;
+        GlobalSingletons = null;
         Trace.Clear();
     }
 

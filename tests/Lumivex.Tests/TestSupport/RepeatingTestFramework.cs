@@ -9,7 +9,8 @@ namespace Lumivex.Tests.TestSupport;
 /// <summary>
 /// The standard framework, with two switches for finding tests that depend on each other:
 /// LUMIVEX_TEST_REPEAT=N runs the whole suite N times in this one process, and
-/// LUMIVEX_TEST_SHUFFLE=seed (a number, or "random") runs the collections and the tests in each in a shuffled order.
+/// LUMIVEX_TEST_SHUFFLE=seed (a number, or "random") runs the collections and the tests in each in a shuffled order,
+/// and LUMIVEX_TEST_LEAKS=file lists the static fields each collection changed (see <see cref="LeakProbe"/>).
 /// Without them it runs as xunit always does.
 /// </summary>
 public sealed class RepeatingTestFramework : XunitTestFramework
@@ -63,6 +64,16 @@ public sealed class RepeatingTestFramework : XunitTestFramework
                 TestCollectionOrderer = new ShuffledOrderer(_shuffle);
                 DiagnosticMessageSink.OnMessage(new DiagnosticMessage($"Lumivex tests shuffled with seed {seed}"));
             }
+        }
+
+        protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
+        {
+            if (LeakProbe.OutputPath == null)
+                return await base.RunTestCollectionAsync(messageBus, testCollection, testCases, cancellationTokenSource);
+            var before = LeakProbe.Snapshot();
+            var summary = await base.RunTestCollectionAsync(messageBus, testCollection, testCases, cancellationTokenSource);
+            LeakProbe.Compare(testCollection.DisplayName, before, LeakProbe.Snapshot());
+            return summary;
         }
 
         protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
