@@ -1,9 +1,12 @@
 using System.Globalization;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Platforms;
 using Lumivex.DevTools.Gallery;
+using Lumivex.ErrorReporting;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
+using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
@@ -21,6 +24,8 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        // the log export keeps every line from here on
+        LogListener.StartEarly();
         int frames = 0;
         string? screenshot = null;
         string? firstScene = null;
@@ -49,6 +54,9 @@ public static class Program
                     return 2;
             }
         }
+
+        if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
+            return 3;
 
         PlaceholderScene.Register();
         GalleryScene.Register();

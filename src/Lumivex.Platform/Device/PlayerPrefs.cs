@@ -23,6 +23,9 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>Writes the file's text (tests stand in a full or read-only disk).</summary>
+    internal Action<string, string> WriteFile { get; set; } = File.WriteAllText;
+
     /// <summary>$XDG_CONFIG_HOME/Lumivex (default ~/.config/Lumivex) on Linux, the roaming app data folder elsewhere.</summary>
     public static string DefaultFolder()
     {
@@ -107,30 +110,44 @@ public sealed class PreferenceStore
 
     private JsonObject Values => _values ??= Load();
 
+    /// <summary>A preference file larger than this is not read: it cannot be ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private JsonObject Load()
     {
-        if (!File.Exists(FilePath))
-            return new JsonObject();
         try
         {
+            if (Directory.Exists(FilePath))
+                return SetAside("a folder is in its place");
+            if (!File.Exists(FilePath))
+                return new JsonObject();
+            var length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes)
+                return SetAside(string.Create(CultureInfo.InvariantCulture, $"{length} bytes, more than {MaxFileBytes}"));
             if (JsonNode.Parse(File.ReadAllText(FilePath)) is JsonObject values)
                 return values;
             throw new JsonException("the preference file does not hold a JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            // keep the broken file for inspection instead of overwriting it with the next save
-            var aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            EngineDebug.LogWarning($"[PlayerPrefs] unreadable preference file {FilePath} ({e.Message}); starting empty, old file kept as {aside}");
-            try
-            {
-                File.Move(FilePath, aside, true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-            }
-            return new JsonObject();
+            return SetAside(e.Message);
         }
+    }
+
+    // keep the unusable file for inspection instead of overwriting it with the next save
+    private JsonObject SetAside(string reason)
+    {
+        string where;
+        try
+        {
+            where = "old file kept as " + FileAside.Move(FilePath, DateTime.UtcNow);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            where = "it could not be moved aside: " + moveError.Message;
+        }
+        EngineDebug.LogWarning($"[PlayerPrefs] unreadable preference file {FilePath} ({reason}); starting empty, {where}");
+        return new JsonObject();
     }
 
     private void Save()
@@ -140,7 +157,7 @@ public sealed class PreferenceStore
             Directory.CreateDirectory(folder);
         // write a sibling and swap it in, so a crash mid-write never leaves half a file
         var temp = FilePath + ".tmp";
-        File.WriteAllText(temp, Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        WriteFile(temp, Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         File.Move(temp, FilePath, true);
     }
 }

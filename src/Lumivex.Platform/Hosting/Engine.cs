@@ -64,6 +64,14 @@ public sealed class Engine
         Current ?? throw new InvalidOperationException("No engine is running on this thread");
 
     public FrameTime Time { get; }
+
+    /// <summary>
+    /// The camera of the whole window image: the scene renderer draws every frame (scene renderables and
+    /// canvases) through it, so its image processors act on everything shown. The renderer sets its target,
+    /// rect and clearing each frame; scenes only add processors.
+    /// </summary>
+    public Rendering.Camera ScreenCamera { get; } = new();
+
     public SceneManager Scenes { get; }
     public InputManager Input { get; }
     public RoutineRunner Routines { get; }

@@ -167,13 +167,107 @@ public sealed class Camera
         return new Vector3(r.Width == 0 ? 0 : (screen.X - r.X) / r.Width, r.Height == 0 ? 0 : (screen.Y - r.Y) / r.Height, screen.Z);
     }
 
+    private readonly List<ICameraImageProcessor> _imageProcessors = [];
+    private readonly List<ICameraImageProcessor> _running = [];
+    private RenderTexture? _capture;
+    private RenderTexture? _outerRedirect;
+    private bool _rendering;
+
+    /// <summary>Processors of the rendered image, run in order by <see cref="EndRender"/>.</summary>
+    public IList<ICameraImageProcessor> ImageProcessors => _imageProcessors;
+
+    /// <summary>
+    /// Starts drawing a frame of this camera. With a processor that has work, the camera draws into a
+    /// temporary image instead (for a window camera everything drawn to the window goes there too,
+    /// until <see cref="EndRender"/>). Returns the view-projection, as <see cref="Setup"/>.
+    /// </summary>
+    public Matrix4x4 BeginRender(GraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (_rendering)
+            AbandonFrame(device); // a draw that failed before EndRender
+        _rendering = true;
+        _running.Clear();
+        foreach (var p in _imageProcessors)
+            if (p.IsProcessing)
+                _running.Add(p);
+        if (_running.Count == 0)
+            return Setup(device);
+        var w = TargetTexture?.Width ?? device.DrawableWidth;
+        var h = TargetTexture?.Height ?? device.DrawableHeight;
+        _capture = device.GetTemporary(w, h);
+        if (ClearFlags == CameraClearFlags.Nothing)
+            device.CopyTarget(TargetTexture, _capture); // the camera draws over what is there
+        if (TargetTexture == null)
+        {
+            _outerRedirect = device.ScreenRedirect;
+            device.ScreenRedirect = _capture;
+            return Setup(device);
+        }
+        return Setup(device, _capture);
+    }
+
+    /// <summary>Ends the frame begun by <see cref="BeginRender"/>: runs the processors from the captured image into the target.</summary>
+    public void EndRender(GraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (!_rendering)
+            throw new InvalidOperationException("EndRender without BeginRender.");
+        _rendering = false;
+        var capture = _capture;
+        if (capture == null)
+            return;
+        _capture = null;
+        if (TargetTexture == null)
+        {
+            device.ScreenRedirect = _outerRedirect;
+            _outerRedirect = null;
+        }
+        RenderTexture? between = null;
+        try
+        {
+            var source = capture;
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var last = i == _running.Count - 1;
+                var output = last ? TargetTexture : (source == capture ? between ??= device.GetTemporary(capture.Width, capture.Height) : capture);
+                _running[i].OnRenderImage(device, source.Texture, output);
+                if (!last)
+                    source = output!;
+            }
+        }
+        finally
+        {
+            _running.Clear();
+            device.ReleaseTemporary(capture);
+            if (between != null)
+                device.ReleaseTemporary(between);
+            device.SetRenderTarget(null);
+        }
+    }
+
+    private void AbandonFrame(GraphicsDevice device)
+    {
+        _rendering = false;
+        _running.Clear();
+        if (_capture == null)
+            return;
+        if (TargetTexture == null && device.ScreenRedirect == _capture)
+            device.ScreenRedirect = _outerRedirect;
+        device.ReleaseTemporary(_capture);
+        _capture = null;
+        _outerRedirect = null;
+    }
+
     /// <summary>
     /// Binds the camera's target, sets its viewport and clears it as its flags say. Returns the
     /// view-projection to hand to a <see cref="SpriteBatch"/>.
     /// </summary>
-    public Matrix4x4 Setup(GraphicsDevice device)
+    public Matrix4x4 Setup(GraphicsDevice device) => Setup(device, TargetTexture);
+
+    private Matrix4x4 Setup(GraphicsDevice device, RenderTexture? bind)
     {
-        device.SetRenderTarget(TargetTexture);
+        device.SetRenderTarget(bind);
         if (TargetTexture == null)
             ScreenSize = new Vector2(device.DrawableWidth, device.DrawableHeight);
         var r = PixelRect;

@@ -76,6 +76,7 @@ public sealed unsafe class GraphicsDevice : IDisposable
     private BlendMode? _blend;
     private RectInt? _scissor;
     private uint _boundProgram;
+    private RenderTexture? _screenRedirect;
     private bool _disposed;
 
     public GraphicsDevice(GL gl)
@@ -129,6 +130,7 @@ public sealed unsafe class GraphicsDevice : IDisposable
         Time = time;
         FrameCount++;
         DrawCalls = 0;
+        _screenRedirect = null;
         while (_pendingDeletes.TryDequeue(out var del))
             del(GL);
         for (var i = _freeTemporaries.Count - 1; i >= 0; i--)
@@ -223,6 +225,9 @@ public sealed unsafe class GraphicsDevice : IDisposable
         return created;
     }
 
+    /// <summary>Temporaries handed out and not given back yet.</summary>
+    public int TemporariesInUse => _usedTemporaries.Count;
+
     public void ReleaseTemporary(RenderTexture rt)
     {
         if (_usedTemporaries.Remove(rt))
@@ -231,16 +236,51 @@ public sealed unsafe class GraphicsDevice : IDisposable
 
     // ---- state ----
 
-    /// <summary>Binds a target (null: the window) with a viewport over all of it; scissor off.</summary>
+    /// <summary>
+    /// Where drawing "to the window" goes while a window camera captures its image for post-processing
+    /// (null: the window itself). It must have the drawable size. Set by <see cref="Camera.BeginRender"/>.
+    /// </summary>
+    public RenderTexture? ScreenRedirect
+    {
+        get => _screenRedirect;
+        set
+        {
+            ThrowIfWrongThread();
+            _screenRedirect = value;
+            if (CurrentTarget == null)
+                GL.BindFramebuffer(FramebufferTarget.Framebuffer, value?.Framebuffer ?? 0);
+        }
+    }
+
+    /// <summary>Binds a target (null: the window, or its redirect) with a viewport over all of it; scissor off.</summary>
     public void SetRenderTarget(RenderTexture? target)
     {
         ThrowIfWrongThread();
         if (target is { IsDestroyed: true })
             throw new ObjectDisposedException(target.Name ?? nameof(RenderTexture));
         CurrentTarget = target;
-        GL.BindFramebuffer(FramebufferTarget.Framebuffer, target?.Framebuffer ?? 0);
+        GL.BindFramebuffer(FramebufferTarget.Framebuffer, BoundFramebuffer(target));
         GL.Viewport(0, 0, (uint)TargetWidth, (uint)TargetHeight);
         SetScissor(null);
+    }
+
+    private uint BoundFramebuffer(RenderTexture? target) => target?.Framebuffer ?? _screenRedirect?.Framebuffer ?? 0;
+
+    /// <summary>Copies the pixels of a target (null: the window, or its redirect) into a render texture of the same size.</summary>
+    public void CopyTarget(RenderTexture? source, RenderTexture destination)
+    {
+        ThrowIfWrongThread();
+        ArgumentNullException.ThrowIfNull(destination);
+        var w = source?.Width ?? DrawableWidth;
+        var h = source?.Height ?? DrawableHeight;
+        var scissor = _scissor;
+        SetScissor(null);
+        GL.BindFramebuffer(FramebufferTarget.ReadFramebuffer, BoundFramebuffer(source));
+        GL.BindFramebuffer(FramebufferTarget.DrawFramebuffer, destination.Framebuffer);
+        GL.BlitFramebuffer(0, 0, w, h, 0, 0, Math.Min(w, destination.Width), Math.Min(h, destination.Height),
+            ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        GL.BindFramebuffer(FramebufferTarget.Framebuffer, BoundFramebuffer(CurrentTarget));
+        SetScissor(scissor);
     }
 
     public void SetViewport(RectInt rect) => GL.Viewport(rect.X, rect.Y, (uint)Math.Max(0, rect.Width), (uint)Math.Max(0, rect.Height));
@@ -302,6 +342,7 @@ public sealed unsafe class GraphicsDevice : IDisposable
 
     internal void UseProgram(ShaderProgram program)
     {
+        program.EnsureBuilt(this);
         if (program.IsDestroyed)
             throw new ObjectDisposedException(program.Name ?? nameof(ShaderProgram));
         if (_boundProgram == program.Handle)
@@ -343,7 +384,7 @@ public sealed unsafe class GraphicsDevice : IDisposable
     /// <summary>Copies a texture into a target (null: the window) through a material (default: a plain copy).</summary>
     public void Blit(Texture2D source, RenderTexture? destination, Material? material = null)
     {
-        if (destination != null && destination.Texture == source)
+        if ((destination ?? _screenRedirect)?.Texture == source)
             throw new ArgumentException("A pass cannot read and write the same render texture.", nameof(destination));
         SetRenderTarget(destination);
         DrawFullScreen(material ?? CopyMaterial, source);
@@ -438,7 +479,7 @@ public sealed unsafe class GraphicsDevice : IDisposable
             GL.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, depth);
         }
         var status = GL.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
-        GL.BindFramebuffer(FramebufferTarget.Framebuffer, CurrentTarget?.Framebuffer ?? 0);
+        GL.BindFramebuffer(FramebufferTarget.Framebuffer, BoundFramebuffer(CurrentTarget));
         if (status != GLEnum.FramebufferComplete)
         {
             GL.DeleteFramebuffer(fbo);
@@ -454,7 +495,7 @@ public sealed unsafe class GraphicsDevice : IDisposable
         ThrowIfWrongThread();
         GL.BindFramebuffer(FramebufferTarget.Framebuffer, rt.Framebuffer);
         var status = GL.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
-        GL.BindFramebuffer(FramebufferTarget.Framebuffer, CurrentTarget?.Framebuffer ?? 0);
+        GL.BindFramebuffer(FramebufferTarget.Framebuffer, BoundFramebuffer(CurrentTarget));
         return status == GLEnum.FramebufferComplete;
     }
 
@@ -469,6 +510,8 @@ public sealed unsafe class GraphicsDevice : IDisposable
 
     internal void DeleteFramebuffer(uint fbo, uint texture, uint depth)
     {
+        if (_screenRedirect != null && _screenRedirect.Framebuffer == fbo)
+            _screenRedirect = null;
         if (CurrentTarget != null && CurrentTarget.Framebuffer == fbo && IsRenderThread)
             SetRenderTarget(null);
         Defer(gl =>

@@ -45,6 +45,14 @@ public sealed class Material
     public void SetMatrix(string name, Matrix4x4 value) => Set(name, new Value { Kind = Kind.Matrix, Matrix = value });
     public void SetTexture(string name, Texture2D? value) => Set(name, new Value { Kind = Kind.Texture, Texture = value });
 
+    // by property id (see ShaderProperty.ToId)
+    public void SetFloat(int id, float value) => SetFloat(ShaderProperty.NameOf(id), value);
+    public void SetInt(int id, int value) => SetInt(ShaderProperty.NameOf(id), value);
+    public void SetVector(int id, Vector4 value) => SetVector(ShaderProperty.NameOf(id), value);
+    public void SetColor(int id, Color value) => SetColor(ShaderProperty.NameOf(id), value);
+    public float GetFloat(int id) => GetFloat(ShaderProperty.NameOf(id));
+    public Color GetColor(int id) => GetColor(ShaderProperty.NameOf(id));
+
     public float GetFloat(string name) => _values.TryGetValue(name, out var v) ? v.Vector.X : 0f;
     public int GetInt(string name) => _values.TryGetValue(name, out var v) ? (int)v.Vector.X : 0;
     public Vector4 GetVector(string name) => _values.TryGetValue(name, out var v) ? v.Vector : default;
@@ -84,7 +92,12 @@ public sealed class Material
             switch (v.Kind)
             {
                 case Kind.Float: Shader.SetFloat(loc, v.Vector.X); break;
-                case Kind.Int: Shader.SetInt(loc, (int)v.Vector.X); break;
+                case Kind.Int:
+                    if (Shader.IsFloatUniform(loc))
+                        Shader.SetFloat(loc, v.Vector.X);
+                    else
+                        Shader.SetInt(loc, (int)v.Vector.X);
+                    break;
                 case Kind.Vector: Shader.SetVector(loc, v.Vector); break;
                 case Kind.Matrix: Shader.SetMatrix(loc, v.Matrix); break;
                 case Kind.Texture:

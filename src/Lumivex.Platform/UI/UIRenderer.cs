@@ -170,7 +170,24 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         var engine = context.Engine;
         Device.BeginFrame(context.DrawableWidth, context.DrawableHeight, engine.Time.Time);
-        Device.Clear(ClearColor);
+        var screen = engine.ScreenCamera;
+        screen.TargetTexture = null;
+        screen.Rect = new RectF(0, 0, 1, 1);
+        screen.ClearFlags = CameraClearFlags.SolidColor;
+        screen.BackgroundColor = ClearColor;
+        screen.BeginRender(Device);
+        try
+        {
+            DrawFrame(engine, context);
+        }
+        finally
+        {
+            screen.EndRender(Device);
+        }
+    }
+
+    private void DrawFrame(Engine engine, FrameContext context)
+    {
 
         var renderables = new List<ISceneRenderable>();
         foreach (var root in engine.Scenes.AllRootNodes())

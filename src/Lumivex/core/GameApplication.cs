@@ -29,6 +29,8 @@ using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
 using Lumivex.Framework.Navigation;
+using Lumivex.GameUI.Activity.Common;
+using Lumivex.GameUI.Activity.Corvale;
 
 namespace Lumivex;
 
@@ -60,6 +62,8 @@ public static partial class GameApplication
         _dependencyResolver = null;
         GlobalSingletons = null;
         Trace.Clear();
+        ActivityManager.ResetForTests();
+        Corvale.ForgetInstanceForTests();
     }
 
     public static void PreInitialize()
@@ -267,6 +271,9 @@ public static partial class GameApplication
         EngineDebug.Log("Supports async GPU readback: False");
 
         InitializeConfiguration();
+
+        ActivityManager.Initialize();
+        ActivityManager.Register(Corvale.Instance);
     }
 
     private static void InitializeConfiguration()

@@ -22,6 +22,7 @@ public static class GlobalSingletonsTemplate
         SharedViews.BuildNotificationBar(root);
         SharedViews.BuildTransitionMask(root);
         SharedViews.BuildBackgroundMusic(root);
+        root.AddComponent<StorageNoticePresenter>();
         return root;
     }
 

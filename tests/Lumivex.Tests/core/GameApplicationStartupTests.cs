@@ -32,6 +32,10 @@ public class GameApplicationStartupTests
         resolver.AddImplementation<ILog>(log);
         resolver.AddImplementation<IConfiguration>(configuration);
         resolver.UseProductConfigurationManager();
+        // the activity rewards keep these
+        var themes = ThemesConfiguration.Load();
+        resolver.UseDefaultCharacterManager(themes);
+        resolver.UseDefaultThemeManagers(themes);
         return (resolver, log, configuration);
     }
 

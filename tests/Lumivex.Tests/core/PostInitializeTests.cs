@@ -4,6 +4,7 @@ using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
+using Lumivex.Global;
 using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Core;
@@ -22,6 +23,9 @@ public class PostInitializeTests
         var resolver = new Lumivex.Core.Framework.DependencyResolver();
         resolver.AddImplementation<Lumivex.Core.Configuration.IConfiguration>(new Lumivex.Core.Configuration.MemoryConfiguration());
         Lumivex.Global.Extensions.UseProductConfigurationManager(resolver);
+        var themes = ThemesConfiguration.Load();
+        resolver.UseDefaultCharacterManager(themes);
+        resolver.UseDefaultThemeManagers(themes);
         GameApplication.SetDependencyResolverForTests(resolver);
         try
         {

@@ -2,6 +2,7 @@ using System.Text;
 using Lumivex.Core.Import;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Storage;
 using Lumivex.Global;
 
 namespace Lumivex.Tests.Library;
@@ -208,6 +209,25 @@ public class LevelImportTests : IDisposable
         Assert.Contains("refused", failure.InnerException!.Message);
         Assert.Empty(_world.LocalsTree());
         await AssertNothingStoredAsync();
+    }
+
+    [Fact]
+    public async Task An_import_the_library_refuses_tells_the_player_it_was_not_saved_and_names_the_folder()
+    {
+        StorageNotices.ResetForTests();
+        await _world.Connection.ExecuteAsync("PRAGMA query_only = 1");
+        var calls = new List<string>();
+
+        var failure = await Assert.ThrowsAsync<Exception>(() => Command(Packages.Pez(Incoming("p.pez")), calls).DoAsync());
+
+        Assert.Equal(StorageFault.ReadOnly, StorageFaults.Classify(failure));
+        Assert.Equal(new[] { "end" }, calls);
+        Assert.Empty(_world.LocalsTree());
+        var notices = StorageNotices.TakePending();
+        Assert.Equal(
+            [(true, StorageNotices.FolderReadOnlyKey, _world.Folders.PersistentDataPath), (false, StorageNotices.ImportNotSavedKey, StorageNotices.ReasonReadOnlyKey)],
+            notices.Select(n => (n.IsAlert, n.Key, n.IsAlert ? n.Parameters.Single() : n.ReasonKey)).ToArray());
+        StorageNotices.ResetForTests();
     }
 
     [Fact]

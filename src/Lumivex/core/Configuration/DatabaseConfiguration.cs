@@ -1,6 +1,7 @@
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Core.Storage;
 using Newtonsoft.Json;
 
 namespace Lumivex.Core.Configuration;
@@ -47,12 +48,19 @@ public class DatabaseConfiguration : IConfiguration
     public void Write<T>(string key, T? value)
     {
         // a null reference and an empty Nullable<T> both box to null
-        if (value is null)
+        try
         {
-            RemoveInternal(key);
-            return;
+            if (value is null)
+            {
+                RemoveInternal(key);
+                return;
+            }
+            WriteValueInternal(key, JsonConvert.SerializeObject(value));
         }
-        WriteValueInternal(key, JsonConvert.SerializeObject(value));
+        catch (Exception e) when (_databaseContext.ReportIfNotSaved(UnsavedItem.Settings, e))
+        {
+            throw;
+        }
     }
 
     private string? ReadValueInternal(string key)

@@ -1,3 +1,4 @@
+using Lumivex.Core.Storage;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
@@ -72,11 +73,23 @@ public class GlobalSettings : ICloneable
         return settings;
     }
 
-    /// <summary>Makes the record the current one and stores it.</summary>
-    public static void SaveSettings(GlobalSettings settings)
+    /// <summary>
+    /// Makes the record the current one and stores it. False when the store refused the write: the
+    /// record then holds for this session only and the player is told it was not saved.
+    /// </summary>
+    public static bool SaveSettings(GlobalSettings settings)
     {
         _settings = settings;
-        PlayerPrefs.SetString(PreferenceKey, settings.ToJson());
+        try
+        {
+            PlayerPrefs.SetString(PreferenceKey, settings.ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StorageNotices.NotSaved(UnsavedItem.Settings, e, Path.GetDirectoryName(PlayerPrefs.Store.FilePath));
+            return false;
+        }
     }
 
     public string ToJson() => JsonConvert.SerializeObject(this, Formatting.None);

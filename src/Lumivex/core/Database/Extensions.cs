@@ -22,3 +22,23 @@ public static partial class Extensions
         });
     }
 }
+
+public static class DatabaseStorageExtensions
+{
+    /// <summary>False when the library runs in memory for this session (it could not be opened).</summary>
+    public static bool IsPersistent(this IDatabaseContext context) => context is not DatabaseContext { IsPersistent: false };
+
+    /// <summary>
+    /// Tells the player that <paramref name="item"/> was not saved when <paramref name="failure"/> is a
+    /// storage failure (answering true), naming the data folder when it is full or read-only. Works
+    /// without a context too (no folder is named then).
+    /// </summary>
+    public static bool ReportIfNotSaved(this IDatabaseContext? context, Storage.UnsavedItem item, Exception failure)
+    {
+        if (Storage.StorageFaults.Classify(failure) == null)
+            return false;
+        var folder = context is DatabaseContext own ? Path.GetDirectoryName(own.DatabasePath) : null;
+        Storage.StorageNotices.NotSaved(item, failure, folder);
+        return true;
+    }
+}

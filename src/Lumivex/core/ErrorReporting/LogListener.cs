@@ -22,9 +22,34 @@ public class LogListener : ILogHandler
         _now = now;
     }
 
+    private bool _early;
+
+    /// <summary>
+    /// Collects the lines logged from the start of the process until the export's own listener is
+    /// installed; that listener then takes them over (see <see cref="Init"/>).
+    /// </summary>
+    public static LogListener StartEarly()
+    {
+        var listener = new LogListener { _early = true };
+        listener.Init();
+        return listener;
+    }
+
     public void Init()
     {
-        _parentHandler = EngineDebug.LogHandler;
+        var current = EngineDebug.LogHandler;
+        if (current is LogListener { _early: true } early && early != this)
+        {
+            // take the early lines and the handler below them, so no line is kept twice
+            lock (early._lock)
+            {
+                lock (_lock)
+                    _stringBuilder.Insert(0, early._stringBuilder.ToString());
+                early._stringBuilder.Clear();
+            }
+            current = early._parentHandler ?? new ConsoleLogHandler();
+        }
+        _parentHandler = current;
         EngineDebug.LogHandler = this;
     }
 

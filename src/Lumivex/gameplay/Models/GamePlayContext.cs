@@ -7,6 +7,7 @@ using Lumivex.Core.Models;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Storage;
 using Lumivex.Core.Utils;
 using Lumivex.Data;
 using Lumivex.GameUI.SongDetail;
@@ -269,20 +270,39 @@ public class GamePlayContext : IDisposable
     /// <summary>Keeps the play as the level's local best when it beats <paramref name="lastRecord"/> (else the stored best).</summary>
     public async Task StoreLocalRecord(ScoreRecordModel? lastRecord)
     {
+        var database = GameApplication.DependencyResolver.GetImplementation<IDatabaseContext>();
+        bool stored;
+        try
+        {
+            stored = await StoreLocalRecord(database, lastRecord);
+        }
+        catch (Exception e) when (database.ReportIfNotSaved(UnsavedItem.Record, e))
+        {
+            throw;
+        }
+        // a library held in memory keeps the record only until the game ends
+        if (stored && !database.IsPersistent())
+            StorageNotices.NotSaved(UnsavedItem.Record, null);
+    }
+
+    /// <summary>True when a row was written.</summary>
+    private async Task<bool> StoreLocalRecord(IDatabaseContext database, ScoreRecordModel? lastRecord)
+    {
         var resolver = GameApplication.DependencyResolver;
-        var connection = resolver.GetImplementation<IDatabaseContext>().AsyncConnection;
+        var connection = database.AsyncConnection;
         var localRecords = resolver.GetImplementation<LocalScoreRecordManager>();
         var level = Level ?? throw new InvalidOperationException(NotLoadedMessage);
         lastRecord ??= await localRecords.GetBestScoreRecord(level, CancellationToken.None);
         if (lastRecord != null && lastRecord.Score >= Record.ToFixedScore())
-            return;
+            return false;
         if (lastRecord != null && await connection.UpdateAsync(Record.ToScoreRecordModel().CopyIdFrom(lastRecord)) > 0)
-            return;
+            return true;
         // first play of the level, or a best that is no stored row (an online one): a new row, so the play is not lost
         var row = Record.ToScoreRecordModel();
         row.LevelId = level.Id;
         row.RemoteLevelId = level.RemoteId;
         await connection.InsertAsync(row);
+        return true;
     }
 
     public void Dispose()

@@ -1,10 +1,12 @@
 using System.Text;
+using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models;
 using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Storage;
 using Lumivex.Core.Utils;
 
 namespace Lumivex.Core.Import;
@@ -103,9 +105,11 @@ public class LevelImportManager : ILevelImportManager
     private readonly ILocalLevelManager _levelManager;
     private readonly ILocalSongManager _songManager;
     private readonly ILog _log;
+    private readonly IDatabaseContext? _database;
 
     public LevelImportManager(IReadOnlyDependencyResolver registry)
     {
+        _database = registry.ContainsImplementation(typeof(IDatabaseContext)) ? registry.GetImplementation<IDatabaseContext>() : null;
         _localFilePathResolver = registry.GetImplementation<ILocalFilePathResolver>();
         _levelManager = registry.GetImplementation<ILocalLevelManager>();
         _songManager = registry.GetImplementation<ILocalSongManager>();
@@ -161,6 +165,7 @@ public class LevelImportManager : ILevelImportManager
             {
                 generalFailure = new Exception(GeneralFailureMessage, e);
                 await RollbackAsync(trace);
+                _database.ReportIfNotSaved(UnsavedItem.Import, e);
             }
         }
         finally
@@ -174,6 +179,9 @@ public class LevelImportManager : ILevelImportManager
             throw generalFailure;
         if (command.ErrorMessages.Count == 0)
         {
+            // a library held in memory forgets the import when the game ends
+            if (_database != null && !_database.IsPersistent())
+                StorageNotices.NotSaved(UnsavedItem.Import, null);
             command.OnImportSuccess?.Invoke();
             return;
         }

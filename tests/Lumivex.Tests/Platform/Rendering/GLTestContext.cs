@@ -20,6 +20,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is skipped when there is no display to open a window on.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "No display (DISPLAY is unset); run under xvfb-run.";
+    }
+}
+
 /// <summary>
 /// A hidden SDL window with a GL 3.3 core context, owned by one dedicated thread: every GL call of a
 /// test goes through <see cref="Run"/>, so the context is never current on two threads.

@@ -1,3 +1,4 @@
+using Lumivex.Core.Storage;
 using Lumivex.Data;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Device;
@@ -63,6 +64,26 @@ public sealed class GlobalSettingsTests : IDisposable
         var read = GlobalSettings.CurrentSettings;
         Assert.Equal((0.5f, -12.5f, 60, 2340, DisplayLanguage.Japanese),
             (read.MusicVolume, read.GlobalOffset, read.FrameRate, read.OriginWidth, read.CurrentLanguage));
+    }
+
+    [Fact]
+    public void A_save_refused_by_a_full_disk_tells_the_player_it_was_not_saved()
+    {
+        StorageNotices.ResetForTests();
+        GlobalSettings.SaveSettings(new GlobalSettings());
+        var stored = File.ReadAllText(PlayerPrefs.Store.FilePath);
+        PlayerPrefs.Store.WriteFile = (_, _) => throw new IOException("No space left on device", 28);
+        var changed = new GlobalSettings { MusicVolume = 0.5f };
+
+        using (new RecordingLogHandler().Install())
+            Assert.False(GlobalSettings.SaveSettings(changed));
+
+        Assert.Same(changed, GlobalSettings.CurrentSettings);
+        Assert.Equal(stored, File.ReadAllText(PlayerPrefs.Store.FilePath));
+        var notices = StorageNotices.TakePending();
+        Assert.Contains(notices, n => n.IsAlert && n.Key == StorageNotices.FolderFullKey && n.Parameters.Single() == _folder.Path);
+        Assert.Contains(notices, n => !n.IsAlert && n.Key == StorageNotices.SettingsNotSavedKey && n.ReasonKey == StorageNotices.ReasonFullKey);
+        StorageNotices.ResetForTests();
     }
 
     [Fact]

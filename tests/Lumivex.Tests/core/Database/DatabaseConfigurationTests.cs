@@ -319,19 +319,21 @@ public sealed class DatabaseContextOpeningTests
     }
 
     [Fact]
-    public async Task A_failed_open_is_tried_again_on_the_next_use()
+    public async Task A_failed_open_leaves_the_session_on_a_library_in_memory_instead_of_failing_its_callers()
     {
         using var folder = new TempFolder();
         File.WriteAllText(Path.Combine(folder.Path, "file-not-folder"), "a file where the folder should be");
         var resolver = new FailingOnceResolver { Good = folder.Path };
         var context = new DatabaseContext(resolver);
 
-        Assert.ThrowsAny<Exception>(() => context.AsyncConnection);
-        resolver.Fail = false;
         var configuration = new DatabaseConfiguration(context);
         configuration.Write("k", "v");
+        resolver.Fail = false;
+
         Assert.Equal("v", configuration.Read<string>("k"));
+        Assert.False(context.IsPersistent);
         Assert.Equal(1, context.OpenCount);
+        Assert.False(File.Exists(Path.Combine(folder.Path, ".data.db")));
         await context.AsyncConnection.CloseAsync();
     }
 }

@@ -40,6 +40,10 @@ public sealed class PackagedTextsTests
         "songdetail.lanterns_hint_title", "songdetail.lanterns_hint_description",
         "songdetail.file_missing_hint_title", "songdetail.file_missing_hint_description",
         "songdetail.delete_hint_title", "songdetail.delete_hint_description_last", "songdetail.delete_hint_description",
+        "storage.library_reset", "storage.library_unavailable", "storage.folder_full", "storage.folder_read_only",
+        "storage.record_not_saved", "storage.settings_not_saved", "storage.import_not_saved",
+        "storage.reason_full", "storage.reason_read_only", "storage.reason_error", "storage.reason_session_only",
+        "storage.already_running_title", "storage.already_running",
     ];
 
     // the arguments each caller passes
@@ -51,6 +55,14 @@ public sealed class PackagedTextsTests
         ["settings.player_title"] = 1,
         ["settings.frame_rate_value"] = 1,
         ["settings.inherit_title"] = 1,
+        ["storage.library_reset"] = 1,
+        ["storage.library_unavailable"] = 2,
+        ["storage.folder_full"] = 1,
+        ["storage.folder_read_only"] = 1,
+        ["storage.record_not_saved"] = 1,
+        ["storage.settings_not_saved"] = 1,
+        ["storage.import_not_saved"] = 1,
+        ["storage.already_running"] = 1,
     };
 
     private static Dictionary<string, string> Texts(DisplayLanguage language) =>

@@ -1,5 +1,6 @@
 using Lumivex.Core.Account;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Core.Storage;
 using Lumivex.Gameplay.Models;
 using Lumivex.Tests.TestSupport;
 using Lumivex.Utilities;
@@ -168,6 +169,23 @@ public class PlayAccountTests
         var row = Assert.Single(await world.Library.Connection.Table<ScoreRecordModel>().ToListAsync());
         Assert.Equal(replaced ? context.Record.ToFixedScore() : best.Score, row.Score);
         Assert.Equal((best.Id, level.Id, "R", "rec", "u"), (row.Id, row.LevelId, row.RemoteLevelId, row.RemoteId, row.RemoteUserId));
+    }
+
+    [Fact]
+    public async Task A_record_the_library_refuses_fails_and_the_player_is_told_it_was_not_saved()
+    {
+        var (world, _, context) = await PlayedAsync();
+        using var _ = world;
+        StorageNotices.ResetForTests();
+        var connection = world.Library.Database.SyncConnection;
+        using (connection.Lock())
+            connection.Execute("PRAGMA query_only = 1");
+
+        using (new RecordingLogHandler().Install())
+            await Assert.ThrowsAsync<SQLite.SQLiteException>(() => context.StoreLocalRecord(null));
+
+        var notice = Assert.Single(StorageNotices.TakePending());
+        Assert.Equal((false, StorageNotices.RecordNotSavedKey, StorageNotices.ReasonReadOnlyKey), (notice.IsAlert, notice.Key, notice.ReasonKey));
     }
 
     [Fact]
