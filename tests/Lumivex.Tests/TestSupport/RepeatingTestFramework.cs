@@ -62,6 +62,7 @@ public sealed class RepeatingTestFramework : XunitTestFramework
                 _shuffle = new Random(seed);
                 TestCaseOrderer = new ShuffledOrderer(_shuffle);
                 TestCollectionOrderer = new ShuffledOrderer(_shuffle);
+                // shown with "-- xUnit.DiagnosticMessages=true", so that a failing random order can be run again
                 DiagnosticMessageSink.OnMessage(new DiagnosticMessage($"Lumivex tests shuffled with seed {seed}"));
             }
         }
