@@ -246,13 +246,16 @@ public class LevelImportTests : IDisposable
     [Fact]
     public async Task A_failed_import_never_deletes_a_folder_that_is_not_inside_the_level_data_folder()
     {
-        // the level data folder is somewhere else by the time the import fails (its location was
-        // switched meanwhile): the folder the import made now lies outside it and is left alone
+        // the import unpacks into a folder outside the game's own level data folder, and its resolver
+        // too names another folder by the time the import fails (its location was switched meanwhile):
+        // the roll-back must leave that folder alone
+        var first = Path.Combine(_world.Root, "first") + Path.DirectorySeparatorChar;
         var elsewhere = Path.Combine(_world.Root, "elsewhere") + Path.DirectorySeparatorChar;
-        var unpacked = Path.Combine(_world.Locals, "p (1)");
+        var unpacked = Path.Combine(first, "p (1)");
         _world.Resolver.AddImplementation<ILocalFilePathResolver>(
-            new MovingLevelFolder(_world.Locals, elsewhere, () => File.Exists(Path.Combine(unpacked, "chart.json"))));
-        Directory.CreateDirectory(Path.Combine(_world.Locals, "p"));
+            new MovingLevelFolder(first, elsewhere, () => File.Exists(Path.Combine(unpacked, "chart.json"))));
+        // a taken name makes the import pick "p (1)" without asking the guard first
+        Directory.CreateDirectory(Path.Combine(first, "p"));
         await _world.Connection.ExecuteAsync("CREATE TRIGGER refuse_songs BEFORE INSERT ON Songs BEGIN SELECT RAISE(ABORT, 'refused'); END");
 
         var failure = await Assert.ThrowsAsync<Exception>(() => new LevelImportCommand(Packages.Pez(Incoming("p.pez")), _world.Resolver).DoAsync());
