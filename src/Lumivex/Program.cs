@@ -4,6 +4,7 @@ using Lumivex.Core.Framework;
 using Lumivex.Core.Platforms;
 using Lumivex.DevTools.Gallery;
 using Lumivex.ErrorReporting;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Device;
@@ -20,7 +21,7 @@ public static class Program
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
     /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
-    /// the first scene.
+    /// the first scene; "--frame-stats" prints the median and 99th percentile of each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -29,6 +30,7 @@ public static class Program
         int frames = 0;
         string? screenshot = null;
         string? firstScene = null;
+        var frameStats = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,17 +42,20 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--scene" when i + 1 < args.Length:
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery] [--frame-stats]");
                     return 2;
             }
         }
@@ -60,6 +65,7 @@ public static class Program
 
         PlaceholderScene.Register();
         GalleryScene.Register();
+        GameSceneTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
@@ -78,6 +84,7 @@ public static class Program
             FirstScene = firstScene ?? PlaceholderScene.Name,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
+            FrameStats = frameStats,
         };
         using var host = new WindowHost(options);
         SceneRenderer? renderer = null;
@@ -111,6 +118,7 @@ public static class Program
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "gallery-widgets" => GalleryScene.WidgetsName,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };

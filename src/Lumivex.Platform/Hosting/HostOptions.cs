@@ -39,6 +39,9 @@ public sealed class HostOptions
 
     /// <summary>Keep the window hidden (tests that need a GL context but no visible window).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Measure each frame's update, draw and present and print their median and 99th percentile on quit (window host).</summary>
+    public bool FrameStats { get; init; }
 }
 
 /// <summary>The host could not start: no display, no GL context. The message carries SDL's error text.</summary>

@@ -40,6 +40,9 @@ public sealed unsafe class WindowHost : IDisposable
 
     public Engine Engine { get; }
 
+    /// <summary>Phase durations of every frame when <see cref="HostOptions.FrameStats"/> is set; printed when the host quits.</summary>
+    public FrameStats? FrameStats { get; private set; }
+
     public DesktopDevice Device { get; }
 
     /// <summary>The GL API; the context is current on the frame thread. Null before <see cref="Initialize"/>.</summary>
@@ -166,6 +169,8 @@ public sealed unsafe class WindowHost : IDisposable
         Initialize();
         Engine.MakeCurrent(global: true);
         HostStartup.Run(Engine, _options);
+        if (_options.FrameStats)
+            FrameStats = new FrameStats();
 
         var last = SDL_GetTicksNS();
         long frames = 0;
@@ -179,12 +184,14 @@ public sealed unsafe class WindowHost : IDisposable
             var dt = (now - last) / 1e9;
             last = now;
             Engine.Tick(dt, now / 1e9, now);
+            var updated = SDL_GetTicksNS();
             frames++;
 
             var lastFrame = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
             if (lastFrame && _options.ScreenshotPath != null)
                 _pendingScreenshot ??= _options.ScreenshotPath;
-            DrawFrame();
+            DrawFrame(out var drawn);
+            FrameStats?.Record((updated - now) / 1e6, (drawn - updated) / 1e6, (SDL_GetTicksNS() - drawn) / 1e6);
             if (lastFrame)
                 break;
             Pace(frameStart);
@@ -193,8 +200,9 @@ public sealed unsafe class WindowHost : IDisposable
         return frames;
     }
 
-    private void DrawFrame()
+    private void DrawFrame(out ulong drawn)
     {
+        drawn = SDL_GetTicksNS();
         if (_gl == null || _frame == null)
             return;
         var (dw, dh) = DrawableSize;
@@ -216,6 +224,7 @@ public sealed unsafe class WindowHost : IDisposable
             _pendingScreenshot = null;
             Guard(() => SaveScreenshot(path));
         }
+        drawn = SDL_GetTicksNS();
         SDL_GL_SwapWindow(_window);
     }
 
@@ -430,6 +439,8 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void Shutdown()
     {
+        if (FrameStats != null)
+            Console.WriteLine(FrameStats.Summary());
         Engine.MakeCurrent(global: true);
         Engine.Shutdown();
     }

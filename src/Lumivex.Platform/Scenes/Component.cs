@@ -76,27 +76,16 @@ public abstract class Component : EngineObject
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    internal void InvokeAwake() => Guard(Awake);
-    internal void InvokeOnEnable() => Guard(OnEnable);
-    internal void InvokeStart() => Guard(Start);
-    internal void InvokeFixedUpdate() => Guard(FixedUpdate);
-    internal void InvokeUpdate() => Guard(Update);
-    internal void InvokeLateUpdate() => Guard(LateUpdate);
-    internal void InvokeOnGui() => Guard(OnGui);
-    internal void InvokeOnDisable() => Guard(OnDisable);
-    internal void InvokeOnDestroy() => Guard(OnDestroy);
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            EngineDebug.LogException(e);
-        }
-    }
+    // one try per call instead of a delegate: these run for every active component every frame
+    internal void InvokeAwake() { try { Awake(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeOnEnable() { try { OnEnable(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeStart() { try { Start(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeUpdate() { try { Update(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeLateUpdate() { try { LateUpdate(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeOnGui() { try { OnGui(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeOnDisable() { try { OnDisable(); } catch (Exception e) { EngineDebug.LogException(e); } }
+    internal void InvokeOnDestroy() { try { OnDestroy(); } catch (Exception e) { EngineDebug.LogException(e); } }
 
     public T? GetComponent<T>() where T : class => _node?.GetComponent<T>();
 

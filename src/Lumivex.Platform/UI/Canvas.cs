@@ -18,6 +18,17 @@ public enum CanvasScaleMode
     ScaleWithScreenSize = 1,
 }
 
+/// <summary>How a screen-size scaler reconciles the screen's aspect with the reference resolution's.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blends the width and height scales by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight = 0,
+    /// <summary>The smaller scale: the whole reference area fits on the screen.</summary>
+    Expand = 1,
+    /// <summary>The larger scale: the reference area covers the screen.</summary>
+    Shrink = 2,
+}
+
 /// <summary>
 /// The root of a UI tree drawn over the screen. A root canvas sizes its rectangle to the screen
 /// divided by its scale; a canvas below another one draws with its parent unless it overrides the
@@ -44,6 +55,8 @@ public sealed class Canvas : Component
 
     /// <summary>0 scales by width, 1 by height, between them a logarithmic blend.</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    public ScreenMatchMode ScreenMatchMode { get; set; }
 
     /// <summary>The scale used with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScale { get; set; } = 1f;
@@ -130,6 +143,10 @@ public sealed class Canvas : Component
             return 1f;
         var logW = MathF.Log2(screen.X / ReferenceResolution.X);
         var logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        if (ScreenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Pow(2f, MathF.Min(logW, logH));
+        if (ScreenMatchMode == ScreenMatchMode.Shrink)
+            return MathF.Pow(2f, MathF.Max(logW, logH));
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }

@@ -150,6 +150,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
     private readonly SpriteBatch _batch;
     private readonly UIDrawContext _context;
+    private readonly List<ISceneRenderable> _renderables = new();
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -189,12 +190,23 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private void DrawFrame(Engine engine, FrameContext context)
     {
 
-        var renderables = new List<ISceneRenderable>();
+        var renderables = _renderables;
+        renderables.Clear();
         foreach (var root in engine.Scenes.AllRootNodes())
-            foreach (var r in root.GetComponentsInChildren<ISceneRenderable>())
-                if (r is not Component c || c.IsActiveAndEnabled)
-                    renderables.Add(r);
-        foreach (var r in renderables.OrderBy(r => r.RenderOrder))
+            CollectRenderables(root, renderables);
+        // stable by render order, then tree order
+        for (var i = 1; i < renderables.Count; i++)
+        {
+            var item = renderables[i];
+            var j = i - 1;
+            while (j >= 0 && renderables[j].RenderOrder > item.RenderOrder)
+            {
+                renderables[j + 1] = renderables[j];
+                j--;
+            }
+            renderables[j + 1] = item;
+        }
+        foreach (var r in renderables)
         {
             try
             {
@@ -211,6 +223,19 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
         DrawPlaceholders(engine, context.DrawableWidth, context.DrawableHeight);
         DrawCanvases(engine, new Vector2(context.DrawableWidth, context.DrawableHeight));
+    }
+
+    private static void CollectRenderables(Node node, List<ISceneRenderable> into)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ISceneRenderable r && components[i].IsActiveAndEnabled)
+                into.Add(r);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectRenderables(children[i], into);
     }
 
     private void DrawPlaceholders(Engine engine, int w, int h)

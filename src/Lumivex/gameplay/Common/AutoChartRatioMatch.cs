@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lumivex.Gameplay.Managers;
+using Lumivex.Platform.Scenes;
+using Lumivex.Platform.UI;
 
 namespace Lumivex.GameUI.Common;
 
@@ -17,8 +20,21 @@ public interface IRatioFittedBackground
     void FixImageSize(Vector2 target);
 }
 
-/// <summary>Fits the game scene's overlay canvas and side backgrounds to the chart's aspect ratio.</summary>
-public class AutoChartRatioMatch
+/// <summary>A canvas's reference resolution as the ratio matcher sets it.</summary>
+public sealed class CanvasReferenceResolution(Canvas canvas) : IReferenceResolutionScaler
+{
+    public Vector2 ReferenceResolution
+    {
+        get => canvas.ReferenceResolution;
+        set => canvas.ReferenceResolution = value;
+    }
+}
+
+/// <summary>
+/// Fits the game scene's overlay canvas and side backgrounds to the chart's aspect ratio; when the scene
+/// starts it matches the running play's ratio.
+/// </summary>
+public class AutoChartRatioMatch : Component
 {
     /// <summary>16:9 as the overlay uses it.</summary>
     public const float DefaultRatio = 1.77778f;
@@ -36,6 +52,12 @@ public class AutoChartRatioMatch
     {
         var effective = EffectiveRatio(ratio);
         return new Vector2(ReferenceWidth, ReferenceWidth / effective);
+    }
+
+    protected override void Start()
+    {
+        if (LevelManager.HasPlayContext)
+            MatchRatio(LevelManager.CurrentPlayContext.LocalSettingsData.ChartRatio);
     }
 
     public void MatchRatio(float ratio)

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Lumivex.Platform.Diagnostics;
+
+/// <summary>
+/// Per-frame durations of the host's phases (update, draw, present), kept in preallocated rings so that
+/// measuring costs nothing per frame; <see cref="Summary"/> gives each phase's median and 99th percentile.
+/// </summary>
+public sealed class FrameStats
+{
+    public const int Capacity = 1 << 16;
+
+    private readonly double[][] _samples;
+    private readonly string[] _names;
+    private long _frames;
+
+    public FrameStats(params string[] phases)
+    {
+        _names = phases.Length == 0 ? ["update", "draw", "present"] : phases;
+        _samples = new double[_names.Length][];
+        for (var i = 0; i < _samples.Length; i++)
+            _samples[i] = new double[Capacity];
+    }
+
+    /// <summary>Frames recorded; only the latest <see cref="Capacity"/> are kept.</summary>
+    public long Frames => _frames;
+
+    public IReadOnlyList<string> Phases => _names;
+
+    /// <summary>Records one frame's phase durations in milliseconds, in phase order.</summary>
+    public void Record(double update, double draw, double present)
+    {
+        var slot = (int)(_frames % Capacity);
+        _samples[0][slot] = update;
+        if (_samples.Length > 1)
+            _samples[1][slot] = draw;
+        if (_samples.Length > 2)
+            _samples[2][slot] = present;
+        _frames++;
+    }
+
+    /// <summary>The p-th percentile (0..100, nearest rank) of a phase in milliseconds; 0 with no frames.</summary>
+    public double Percentile(int phase, double p)
+    {
+        var n = (int)Math.Min(_frames, Capacity);
+        if (n == 0)
+            return 0;
+        var sorted = new double[n];
+        Array.Copy(_samples[phase], sorted, n);
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(p / 100.0 * n) - 1;
+        return sorted[Math.Clamp(rank, 0, n - 1)];
+    }
+
+    /// <summary>"frame stats over N frames: update median 1.23 ms, p99 4.56 ms; draw …; present …".</summary>
+    public string Summary()
+    {
+        var parts = new string[_names.Length];
+        for (var i = 0; i < _names.Length; i++)
+            parts[i] = string.Format(CultureInfo.InvariantCulture, "{0} median {1:0.00} ms, p99 {2:0.00} ms", _names[i], Percentile(i, 50), Percentile(i, 99));
+        return string.Format(CultureInfo.InvariantCulture, "frame stats over {0} frames: {1}", _frames, string.Join("; ", parts));
+    }
+}

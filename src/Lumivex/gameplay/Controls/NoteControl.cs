@@ -1,0 +1,391 @@
+using System.Numerics;
+using Lumivex.Gameplay.Managers;
+using Lumivex.Gameplay.Models;
+using Lumivex.Gameplay.Views;
+using Lumivex.Platform.Rendering;
+using Lumivex.Platform.Scenes;
+
+namespace Lumivex.Gameplay.Controls;
+
+/// <summary>
+/// One note of a play: measures its distance from its line, borrows a drawn instance from the note
+/// pool while it is to be seen, places and fades it, and is graded once hit or missed.
+/// </summary>
+public abstract class NoteControl
+{
+    public const float RenderHeightLimit = 150f;
+
+    /// <summary>How long after its time an untouched note is missed.</summary>
+    public const float MissDelay = 0.2f;
+
+    public readonly float[] ControlNoteValues = new float[4];
+    public NoteData CurrentData;
+    protected Node? _cachedInstanceTransform;
+    public NoteView? NoteInstance;
+    public HoldNoteView? NoteInstanceHold;
+    public float StartDistance;
+    public float EndDistance;
+    public JudgementLineControl JudgementLineControl;
+    public bool IsRegistered;
+    public bool IsHit;
+    public bool IsJudged;
+    public Color TargetColor = Color.White;
+    public bool ForceHidden;
+
+    protected NoteControl(NoteData data, JudgementLineControl line)
+    {
+        CurrentData = data;
+        JudgementLineControl = line;
+        StartDistance = line.GetDistance(data.HitTime);
+        EndDistance = line.GetDistance(data.HitTime + data.HoldTime);
+    }
+
+    public float HitTime => CurrentData.HitTime;
+    public float HoldTime => CurrentData.HoldTime;
+
+    protected static float Now => ProgressManager.NowTime;
+
+    public void OnUpdate()
+    {
+        var height = CalculateNoteHeight();
+        var endHeight = CalculateNoteEndHeight();
+        if (NeedReturnNoteInstance(height, endHeight))
+            ReturnNoteInstance();
+        else if (NoteInstance == null)
+            GetNoteInstance();
+        if (NoteInstance != null)
+        {
+            JudgementLineControl.GetControlNoteValueByRef(height, ControlNoteValues);
+            UpdateNoteMovement(height);
+            UpdateNoteRender();
+        }
+        UpdateNoteRegister();
+        UpdateNoteJudge();
+        UpdateNoteMiss();
+    }
+
+    public virtual float CalculateNoteHeight() => (StartDistance - JudgementLineControl.NowDistance) * CurrentData.LocalSpeed;
+
+    public virtual float CalculateNoteEndHeight() => (EndDistance - JudgementLineControl.NowDistance) * CurrentData.LocalSpeed;
+
+    public virtual bool NeedReturnNoteInstance(float height, float endHeight) =>
+        NoteHeightOutOfRange(height) || NoteHeightHiddenOfRange(height, endHeight) || NoteTimeOutOfRange() || ForceHidden;
+
+    public bool NoteHeightOutOfRange(float height) =>
+        height > RenderHeightLimit || Now < HitTime - CurrentData.VisibleTime || !JudgementLineControl.ConstantData.IsVisible;
+
+    public virtual bool NoteHeightHiddenOfRange(float height, float endHeight)
+    {
+        if (height < 0 && Now < HitTime)
+            return JudgementLineControl.ConstantData.IsCover;
+        return IsJudged;
+    }
+
+    public bool NoteTimeOutOfRange() => Now > HitTime + HoldTime + MissDelay && (IsJudged || CurrentData.IsFake);
+
+    public void GetNoteInstance()
+    {
+        var pool = NotePoolManager.Instance;
+        var parent = JudgementLineControl.JudgementLineView?.NoteTransform;
+        if (pool == null || parent == null)
+            return;
+        var instance = pool.PrepareNote(CurrentData.NoteType);
+        if (instance.BaseTexture is { } renderer)
+            renderer.Sprite = CurrentData.IsHighLighted ? instance.HighLightTex : instance.NormalTex;
+        _cachedInstanceTransform = instance.Node;
+        instance.Node.SetParent(parent, worldPositionStays: false);
+        NoteInstance = instance;
+        if (instance is HoldNoteView hold)
+        {
+            NoteInstanceHold = hold;
+            if (hold.BodyTexture is { } body)
+                body.Sprite = CurrentData.IsHighLighted ? hold.BodyHighLightTex : hold.BodyNormalTex;
+        }
+    }
+
+    public void ReturnNoteInstance()
+    {
+        if (NoteInstance == null)
+            return;
+        NotePoolManager.Instance?.ReturnNote(CurrentData.NoteType, NoteInstance);
+        NoteInstance = null;
+        NoteInstanceHold = null;
+        _cachedInstanceTransform = null;
+    }
+
+    /// <summary>Gives a borrowed instance back; true when there was one.</summary>
+    public bool ForceReturnNoteInstance()
+    {
+        if (NoteInstance == null)
+            return false;
+        ReturnNoteInstance();
+        return true;
+    }
+
+    public void UpdateNoteMovement(float height)
+    {
+        var node = _cachedInstanceTransform;
+        if (node == null)
+            return;
+        var data = CurrentData;
+        var direction = (float)(int)data.NoteDirection;
+        var k = LevelManager.ScreenWidthDeltaClamped;
+        node.LocalPosition = new Vector3(ControlNoteValues[1] * data.PositionXOffset * k, (height + data.PositionYOffset) * direction, 0);
+        node.LocalRotation = data.NoteDirection == NoteDirection.Above
+            ? Quaternion.Identity
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        if (ControlNoteValues[2] != 1f)
+        {
+            var world = node.Position;
+            node.Position = new Vector3(world.X, world.Y * ControlNoteValues[2], world.Z);
+        }
+        var scale = LevelManager.NoteScale;
+        node.LocalScale = new Vector3(ControlNoteValues[3] * scale * data.LocalScale, this is HoldControl ? 1f : scale, 1f);
+    }
+
+    public virtual void UpdateNoteRender()
+    {
+        float alpha;
+        if (IsJudged)
+        {
+            alpha = 0f;
+        }
+        else
+        {
+            var end = HitTime + HoldTime;
+            var now = Now;
+            if (now <= end)
+                alpha = CurrentData.LocalAlpha;
+            else if (CurrentData.IsFake)
+                alpha = 0f;
+            else
+                alpha = CurrentData.LocalAlpha * (Math.Clamp(0.2f - (now - end), 0f, 1f) / 0.2f);
+            alpha = Math.Clamp(alpha, 0f, 1f);
+        }
+        TargetColor = new Color(1f, 1f, 1f, Math.Clamp(ControlNoteValues[0] * alpha, 0f, 1f));
+        if (NoteInstance?.BaseTexture is { } renderer)
+            renderer.Color = TargetColor;
+    }
+
+    /// <summary>A note still ahead becomes a touch candidate of its line.</summary>
+    public void UpdateNoteRegister()
+    {
+        if (IsRegistered || CurrentData.IsFake || Now - HitTime >= 3f)
+            return;
+        IsRegistered = true;
+        JudgementLineControl.NearestNoteControls.Add(this);
+    }
+
+    public virtual void HitNote()
+    {
+        if (CurrentData.IsFake || IsHit)
+            return;
+        JudgementLineControl.NearestNoteControls.Remove(this);
+        IsHit = true;
+    }
+
+    public virtual void JudgeNote(HitAccuracy acc, float hitOffset)
+    {
+        if (CurrentData.IsFake || IsJudged)
+            return;
+        ScoreManager.Instance?.AddScoreRecord(acc, hitOffset);
+        IsJudged = true;
+    }
+
+    /// <summary>An untouched tap, drag or flick is missed once its time has passed by <see cref="MissDelay"/>.</summary>
+    public virtual void UpdateNoteMiss()
+    {
+        if (CurrentData.IsFake || IsHit || IsJudged || Now < HitTime + HoldTime + MissDelay)
+            return;
+        HitNote();
+        _missPending = true;
+    }
+
+    private bool _missPending;
+
+    /// <summary>The miss rule marked the note hit; its next judgement step enters the Miss.</summary>
+    protected bool TakeMiss()
+    {
+        if (!_missPending)
+            return false;
+        _missPending = false;
+        JudgeNote(HitAccuracy.Miss, 0f);
+        return true;
+    }
+
+    public abstract void UpdateNoteJudge();
+
+    public abstract HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset);
+
+    /// <summary>
+    /// The offset of a hit (positive = late) and its size; false with auto play, which grades every
+    /// note <c>Perfect</c> with offset 0.
+    /// </summary>
+    protected bool Measure(double hitTime, out float hitOffset, out float error)
+    {
+        hitOffset = 0f;
+        error = 0f;
+        if (AutoPlay)
+            return false;
+        hitOffset = (float)(hitTime - HitTime);
+        error = MathF.Abs(hitOffset);
+        return true;
+    }
+
+    /// <summary>The play's windows in seconds: perfect, good and bad.</summary>
+    protected static (float Perfect, float Good, float Bad) Windows()
+    {
+        var preference = LevelManager.CurrentPlayContext.Preference;
+        var perfect = (preference?.PerfectJudgementRange ?? 80) * 0.001f;
+        var good = (preference?.GoodJudgementRange ?? 160) * 0.001f;
+        return (perfect, good, good * 1.125f);
+    }
+
+    protected static bool AutoPlay => LevelManager.CurrentPlayContext.Mode.EnableAutoPlay;
+
+    /// <summary>Creates the control of a chart note by its type; unknown types play as taps.</summary>
+    public static NoteControl Create(NoteData data, JudgementLineControl line) => data.NoteType switch
+    {
+        NoteType.Drag => new DragControl(data, line),
+        NoteType.Hold => new HoldControl(data, line),
+        NoteType.Flick => new FlickControl(data, line),
+        _ => new TapControl(data, line),
+    };
+}
+
+public class TapControl(NoteData data, JudgementLineControl line) : NoteControl(data, line)
+{
+    public override void UpdateNoteJudge()
+    {
+        if (TakeMiss() || !IsHit || IsJudged)
+            return;
+        var acc = GetHitAccuracy(Now, out var offset);
+        JudgeNote(acc, offset);
+    }
+
+    public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
+    {
+        if (!Measure(hitTime, out hitOffset, out var e))
+            return HitAccuracy.Perfect;
+        var (perfect, good, bad) = Windows();
+        return e <= perfect ? HitAccuracy.Perfect : e <= good ? HitAccuracy.Good : e <= bad ? HitAccuracy.Bad : HitAccuracy.Miss;
+    }
+}
+
+/// <summary>A drag or flick scores at its own time, however early it was taken.</summary>
+public abstract class SlideNoteControl(NoteData data, JudgementLineControl line) : NoteControl(data, line)
+{
+    public override void UpdateNoteJudge()
+    {
+        if (TakeMiss() || !IsHit || IsJudged || Now < HitTime + HoldTime)
+            return;
+        var acc = GetHitAccuracy(Now, out var offset);
+        JudgeNote(acc, offset);
+    }
+
+    public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
+    {
+        if (!Measure(hitTime, out hitOffset, out var e))
+            return HitAccuracy.Perfect;
+        return e <= Windows().Bad ? HitAccuracy.Perfect : HitAccuracy.Miss;
+    }
+}
+
+public class DragControl(NoteData data, JudgementLineControl line) : SlideNoteControl(data, line);
+
+public class FlickControl(NoteData data, JudgementLineControl line) : SlideNoteControl(data, line);
+
+public class HoldControl : NoteControl
+{
+    public const float HoldHeadMaxInterval = 0.2f;
+    public const float HoldEndPreJudgeInterval = 0.2f;
+
+    private bool _isMissed;
+
+    public HoldControl(NoteData data, JudgementLineControl line) : base(data, line)
+    {
+    }
+
+    public bool IsMissed => _isMissed;
+
+    public override float CalculateNoteHeight() => Now > HitTime ? 0f : base.CalculateNoteHeight();
+
+    public override float CalculateNoteEndHeight() => Now > HitTime ? 0f : base.CalculateNoteEndHeight();
+
+    // the whole hold is behind the line before its time
+    public override bool NoteHeightHiddenOfRange(float height, float endHeight) =>
+        height < 0 && endHeight < 0 && Now < HitTime && JudgementLineControl.ConstantData.IsCover;
+
+    public override void UpdateNoteMiss()
+    {
+    }
+
+    public override void UpdateNoteJudge()
+    {
+        if (IsHit || IsJudged || Now - HitTime < HoldHeadMaxInterval)
+            return;
+        if (AutoPlay)
+        {
+            if (Now >= HitTime + HoldTime - HoldEndPreJudgeInterval)
+                JudgeNote(HitAccuracy.Perfect, HoldTime);
+            return;
+        }
+        _isMissed = true;
+        JudgeNote(HitAccuracy.Miss, 0f);
+    }
+
+    public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
+    {
+        if (!Measure(hitTime, out hitOffset, out var e))
+            return HitAccuracy.Perfect;
+        var (perfect, _, bad) = Windows();
+        return e <= perfect ? HitAccuracy.Perfect : e <= bad ? HitAccuracy.Good : HitAccuracy.Miss;
+    }
+
+    public override void UpdateNoteRender()
+    {
+        base.UpdateNoteRender();
+        var a = ControlNoteValues[0] * CurrentData.LocalAlpha;
+        TargetColor = _isMissed && !CurrentData.IsFake
+            ? new Color(0.75f, 0.75f, 0.75f, a * 0.75f)
+            : new Color(1f, 1f, 1f, a);
+        UpdateHoldBody();
+    }
+
+    /// <summary>Stretches the body to the hold's remaining length and shows head, body and end by time.</summary>
+    public void UpdateHoldBody()
+    {
+        var view = NoteInstanceHold;
+        if (view == null)
+            return;
+        var now = Now;
+        float size;
+        if (now > HitTime + HoldTime)
+        {
+            size = 0f;
+        }
+        else
+        {
+            var from = now <= HitTime ? StartDistance : JudgementLineControl.NowDistance;
+            size = MathF.Max(0f, (EndDistance - from) * CurrentData.LocalSpeed * 0.425f);
+        }
+        if (view.HoldBodyTransform is { } body)
+            body.LocalScale = new Vector3(1f, size, 1f);
+        if (view.EndTexture is { } end)
+        {
+            end.Node.LocalPosition = new Vector3(0f, size * 2.25f, 0f);
+            end.Node.SetActive(now <= HitTime + HoldTime);
+            end.Color = TargetColor;
+        }
+        if (view.HeadTexture is { } head)
+        {
+            head.Node.SetActive(now <= HitTime);
+            head.Color = TargetColor;
+        }
+        if (view.BodyTexture is { } bodyImage)
+        {
+            bodyImage.Node.SetActive(size > 0f);
+            bodyImage.Color = TargetColor;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using Lumivex.Core.Framework;
+using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Managers;
+using Lumivex.Gameplay.Models;
+using Lumivex.Platform.Hosting;
+using Lumivex.Platform.Rendering;
+using Lumivex.Platform.Scenes;
+using Lumivex.ResourceManagement;
+using Lumivex.Tests.Platform.Hosting;
+using Lumivex.Tests.Platform.Rendering;
+using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
+using StbImageSharp;
+
+namespace Lumivex.Tests.Gameplay.Managers;
+
+[Collection(WindowHostCollection.Name)]
+public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>Takes the screenshot once the play clock passes 3 s and quits when the ending scene is up.</summary>
+    private sealed class Script : Component
+    {
+        public required WindowHost Host { get; init; }
+        public required string Shot { get; init; }
+        public string? ScoreAtShot;
+        public string? DifficultyAtShot;
+        public int NotesDrawnAtShot;
+        public int LinesAtShot;
+        public bool EndingReached;
+        private bool _shot;
+
+        protected override void Update()
+        {
+            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= 3f)
+            {
+                _shot = true;
+                Host.CaptureNextFrame(Shot);
+                ScoreAtShot = ScoreManager.Instance?.scoreText?.Value;
+                DifficultyAtShot = level.mLevelDifficulty?.Value;
+                LinesAtShot = level.JudgementLineControls.Length;
+                foreach (var line in level.JudgementLineControls)
+                    foreach (var note in line.NoteControls)
+                        if (note.NoteInstance != null)
+                            NotesDrawnAtShot++;
+            }
+            if (Engine!.Scenes.GetSceneByName(NavigationSceneNames.EndingScene) != null)
+            {
+                EndingReached = true;
+                Engine.Quit();
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_generated_chart_plays_from_StartGame_to_the_ending_scene()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8));
+        var (script, endingContext, image) = Run(context, "game-scene.png");
+
+        Assert.True(script.EndingReached, "the song end opened the ending scene");
+        Assert.Same(context, endingContext);
+        Assert.Equal("0000000", script.ScoreAtShot);
+        Assert.Equal("IN  12.5", script.DifficultyAtShot);
+        Assert.Equal(3, script.LinesAtShot);
+        Assert.True(script.NotesDrawnAtShot > 0, "notes are drawn from the pools");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(CountWhere(image, (r, g, b) => b > 200 && r < 180), "blue placeholder notes are drawn");
+    }
+
+    [WindowFact]
+    public void A_play_field_effect_of_the_chart_greys_the_field_and_leaves_the_interface()
+    {
+        var chart = PlayCharts.Generate(lines: 3, notesPerLine: 4);
+        chart.Extra = Lumivex.Gameplay.Utility.ExtraDataUtility.FromJson("""
+            { "bpm": [ { "time": [0, 0, 1], "bpm": 120 } ],
+              "effects": [ { "start": [0, 0, 1], "end": [100, 0, 1], "shader": "grayscale", "global": false, "vars": { "factor": 1 } } ] }
+            """);
+        var (script, _, image) = Run(PlayCharts.Play(chart, seconds: 4f), "game-scene-effect.png");
+
+        Assert.True(script.EndingReached);
+        Assert.False(CountWhere(image, (r, g, b) => b > 200 && r < 180), "no coloured note is left on the field");
+        // the interface keeps its colours: the difficulty badge is not turned grey
+        var coloured = 0;
+        for (var y = 606; y < 648; y++)
+            for (var x = 1110; x < 1220; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 12)
+                    coloured++;
+            }
+        Assert.True(coloured > 1000, $"coloured badge pixels: {coloured}");
+    }
+
+    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName)
+    {
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", fileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+
+        var registry = new DependencyResolver();
+        registry.AddImplementation<ILog>(new ConcatLog());
+        var navigator = new StackNavigator();
+        registry.AddImplementation<INavigator>(navigator);
+        var previous = GameApplication.DependencyResolverOrNull;
+        var previousChange = StackNavigator.FullSceneChange;
+        GameApplication.SetDependencyResolverForTests(registry);
+        GameSceneTemplate.Register();
+        GamePlayContext? endingContext = null;
+        SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
+            endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
+        WindowHost? hostRef = null;
+        Script? script = null;
+        try
+        {
+            StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
+            navigator.Open(new NavigationFrame("Scenes/Before", false), null);
+            var options = new HostOptions
+            {
+                Title = "Lumivex game scene",
+                Width = 1280,
+                Height = 720,
+                TargetFrameRate = 60,
+                MaxFrames = 60 * 30,
+                Hidden = true,
+                FrameStats = true,
+                Hooks = new HostHooks
+                {
+                    AfterStart = () =>
+                    {
+                        var root = new Node("Test Script");
+                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot });
+                        hostRef!.Engine.Scenes.KeepAlive(root);
+                        LevelManager.StartGame(context, isRetry: false);
+                    },
+                },
+            };
+            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
+        }
+        finally
+        {
+            StackNavigator.FullSceneChange = previousChange;
+            TextureFactory.ResetForTests();
+            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
+            SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
+        }
+        output.WriteLine(hostRef!.FrameStats!.Summary());
+        Assert.NotNull(script);
+        Assert.True(File.Exists(shot));
+        return (script!, endingContext, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool CountWhere(ImageResult image, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var i = 0; i < image.Data.Length; i += 4)
+            if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                n++;
+        return n > 200;
+    }
+}
