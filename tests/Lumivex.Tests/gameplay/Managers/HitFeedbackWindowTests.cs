@@ -58,7 +58,10 @@ public sealed class HitFeedbackWindowTests
         return path;
     }
 
-    private static void Run(string shot, int frames, Action<Engine> build)
+    private static void Run(string shot, int frames, Action<Engine> build) => Run(shot, frames, (engine, _) => build(engine));
+
+    /// <summary>With the host at hand, for a scene that takes its own screenshot and quits (shot null: none at the end).</summary>
+    private static void Run(string? shot, int frames, Action<Engine, WindowHost> build)
     {
         WindowHost? hostRef = null;
         var options = new HostOptions
@@ -70,7 +73,7 @@ public sealed class HitFeedbackWindowTests
             MaxFrames = frames,
             Hidden = true,
             ScreenshotPath = shot,
-            Hooks = new HostHooks { AfterStart = () => build(hostRef!.Engine) },
+            Hooks = new HostHooks { AfterStart = () => build(hostRef!.Engine, hostRef) },
         };
         try
         {
@@ -98,21 +101,25 @@ public sealed class HitFeedbackWindowTests
     {
         var shot = Shot("hit-effects.png");
         float[] xs = [-7.5f, -4.5f, -1.5f, 1.5f, 4.5f, 7.5f];
-        Run(shot, 18, engine =>
+        // the packaged art loads over some frames; the hits and the shot count from the frame it is there
+        Run(null, 600, (engine, host) =>
         {
             var camera = Field(engine, tiles: false);
             var root = camera.Node;
             var line = camera.Root!.Children.Single(n => n.Name == "line");
             var art = HitEffectArt.LoadAsync();
             HitEffectManager? manager = null;
+            var ready = 0;
             root.AddComponent(new Driver
             {
-                Frame = frame =>
+                Frame = absolute =>
                 {
+                    var frame = absolute - ready;
                     if (manager == null)
                     {
                         if (!art.IsCompleted)
                             return;
+                        ready = absolute - 1;
                         var (frames, particle) = art.Result;
                         manager = (HitEffectManager)new Node("effects", camera.Root).AddComponent(new HitEffectManager
                         {
@@ -127,6 +134,10 @@ public sealed class HitFeedbackWindowTests
                     var k = (frame - 4) / 2;
                     if (frame >= 4 && frame % 2 == 0 && k < xs.Length)
                         _ = manager.ShowHitEffect(k % 2 == 0 ? HitAccuracy.Perfect : HitAccuracy.Good, line, xs[k], 0f);
+                    if (frame == 17)
+                        host.CaptureNextFrame(shot);
+                    if (frame == 19)
+                        engine.Quit();
                 },
             });
         });
