@@ -62,6 +62,7 @@ public static partial class GameApplication
     internal static void ResetForTests()
     {
         _dependencyResolver = null;
+        GlobalSingletons = null;
         Trace.Clear();
         ActivityManager.ResetForTests();
         Corvale.ForgetInstanceForTests();
