@@ -66,6 +66,7 @@ public static class Program
         PlaceholderScene.Register();
         GalleryScene.Register();
         GameSceneTemplate.Register();
+        Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",

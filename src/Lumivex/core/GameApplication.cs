@@ -203,6 +203,7 @@ public static partial class GameApplication
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
+        Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
