@@ -62,7 +62,7 @@ public static class EndingSceneTemplate
         ending.expDeltaText = Label(ui, "ExpDelta", "", 30, new Vector2(92, -562), new Vector2(600, 44));
         ending.expDeltaText.Color = Dim;
 
-        var rank = UIFactory.Image(ui, "Ranking", new Color(1f, 1f, 1f, 0.9f), new Vector2(1000, -330), new Vector2(230, 230));
+        var rank = UIFactory.Image(ui, "Ranking", Unearned, new Vector2(1000, -330), new Vector2(230, 230));
         Anchor(rank.RectTransform, new Vector2(0, 1), new Vector2(0.5f, 0.5f));
         rank.PreserveAspect = true;
         ending.rankingImage = rank;
@@ -103,7 +103,7 @@ public static class EndingSceneTemplate
 
     private static void BuildCounts(Node ui, EndingUIManager ending)
     {
-        var panel = UIFactory.Image(ui, "Counts", new Color(0.06f, 0.07f, 0.1f, 0.7f), new Vector2(90, -650), new Vector2(1140, 120));
+        var panel = UIFactory.Image(ui, "Counts", new Color(0.06f, 0.07f, 0.1f, 0.7f), new Vector2(90, -610), new Vector2(1140, 120));
         Anchor(panel.RectTransform, new Vector2(0, 1), new Vector2(0, 1));
         string[] titles = ["MAX COMBO", "PERFECT", "GOOD", "BAD", "MISS"];
         float[] widths = [210, 190, 380, 150, 150];
@@ -128,8 +128,8 @@ public static class EndingSceneTemplate
 
     private static void BuildCurve(Node ui, EndingUIManager ending)
     {
-        var size = new Vector2(1140, 200);
-        var rect = UIFactory.Rect(ui, "PerfCurve", new Vector2(90, -800), size, new Vector2(0, 1));
+        var size = new Vector2(1140, 170);
+        var rect = UIFactory.Rect(ui, "PerfCurve", new Vector2(90, -750), size, new Vector2(0, 1));
         rect.Pivot = new Vector2(0, 1);
         var image = rect.Node.AddComponent<RawImage>();
         image.RaycastTarget = false;

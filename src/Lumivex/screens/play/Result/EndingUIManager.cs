@@ -133,8 +133,11 @@ public class EndingUIManager : Component
     {
         var context = PlayContext;
         var record = context.Record;
-        if (rankingImage != null)
-            rankingImage.Sprite = rankings[(int)record.ToResultLevel()];
+        if (rankingImage != null && rankings[(int)record.ToResultLevel()] is { } rank)
+        {
+            rankingImage.Sprite = rank;
+            rankingImage.Color = Color.White; // the scene shows a faint placeholder until the art is there
+        }
         switch (record.ToComboState())
         {
             case ComboState.AllPerfect:

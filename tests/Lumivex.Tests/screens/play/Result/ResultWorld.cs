@@ -34,21 +34,8 @@ internal sealed class ResultWorld : IDisposable
 
     public ResultWorld()
     {
-        var r = Play.Library.Resolver;
-        r.AddImplementation<ITextureManager>(Textures);
-        r.AddImplementation<ICharacterManager>(new FakeCharacters());
-        r.AddImplementation<INavigator>(Navigator);
-        r.AddImplementation<IFrameManager>(Frames);
-        r.AddImplementation<IGamePlayLauncher>(Play.Launcher);
-        r.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
+        RegisterScreens(Play.Library.Resolver, Navigator, Frames, Textures, Play.Launcher);
         EndingUIManager.OnlineRecordsFactory = _ => OnlineRecords;
-        DialogTemplates.Register();
-        GamePrepareTemplate.Register();
-        Frames.Register(Alerts.ConfirmName, DialogTemplates.ConfirmPath);
-        Frames.Register("GamePrepare", GamePrepareTemplate.Path);
-        EndingSceneTemplate.Register();
-        SceneCatalog.Register(BeforeScene, s => s.AddRoot(UIFactory.CreateCanvas("Before Canvas").Node));
-        SceneCatalog.Register(NavigationSceneNames.MainMenuScene, s => s.CreateNode("menu"));
 
         Host = new HeadlessHost(new HostOptions { Width = 1920, Height = 1080, TargetFrameRate = 60 });
         Host.Start();
@@ -62,6 +49,24 @@ internal sealed class ResultWorld : IDisposable
         StackNavigator.FullSceneChange = name => Host.Engine.Scenes.LoadScene(name);
         Navigator.Open(new NavigationFrame(BeforeScene, false));
         Host.Step();
+    }
+
+    /// <summary>What the prepare frame and the result screen need besides the play world, and their scenes and templates.</summary>
+    public static void RegisterScreens(DependencyResolver r, INavigator navigator, IFrameManager frames, ITextureManager textures, IGamePlayLauncher launcher)
+    {
+        r.AddImplementation<ITextureManager>(textures);
+        r.AddImplementation<ICharacterManager>(new FakeCharacters());
+        r.AddImplementation<INavigator>(navigator);
+        r.AddImplementation<IFrameManager>(frames);
+        r.AddImplementation<IGamePlayLauncher>(launcher);
+        r.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
+        DialogTemplates.Register();
+        GamePrepareTemplate.Register();
+        frames.Register(Alerts.ConfirmName, DialogTemplates.ConfirmPath);
+        frames.Register("GamePrepare", GamePrepareTemplate.Path);
+        EndingSceneTemplate.Register();
+        SceneCatalog.Register(BeforeScene, s => s.AddRoot(UIFactory.CreateCanvas("Before Canvas").Node));
+        SceneCatalog.Register(NavigationSceneNames.MainMenuScene, s => s.CreateNode("menu"));
     }
 
     public PlayWorld Play { get; } = new();
