@@ -20,8 +20,9 @@ public static class Program
 {
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
-    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
-    /// the first scene; "--frame-stats" prints the median and 99th percentile of each frame phase on quit.
+    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery ("artsheet" the
+    /// packaged art) instead of the first scene; "--frame-stats" prints the median and 99th percentile of
+    /// each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -49,22 +50,25 @@ public static class Program
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets, artsheet)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery] [--frame-stats]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet] [--frame-stats]");
                     return 2;
             }
         }
 
+        // a game started again by itself waits for the old one to let go of the data folder
+        DesktopShell.WaitForRestartedParent(TimeSpan.FromSeconds(10));
         if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
             return 3;
 
-        PlaceholderScene.Register();
+        ShellScenes.RegisterScenes();
         GalleryScene.Register();
+        ArtSheetScene.Register();
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         var options = new HostOptions
@@ -82,7 +86,7 @@ public static class Program
                 },
                 AfterStart = GameApplication.AfterStart,
             },
-            FirstScene = firstScene ?? PlaceholderScene.Name,
+            FirstScene = firstScene ?? ShellScenes.FirstScene,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
             FrameStats = frameStats,
@@ -113,13 +117,14 @@ public static class Program
             AudioSystem.Shutdown();
             renderer?.Dispose();
         }
-        return 0;
+        return DesktopShell.ExitCode;
     }
 
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
         "gallery-widgets" => GalleryScene.WidgetsName,
+        "artsheet" => ArtSheetScene.Name,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };

@@ -43,12 +43,16 @@ public static class GameSceneTemplate
     private static void Build(Scene scene)
     {
         var root = new Node("GameScene");
+        // wakes before the level manager, whose wake sets the hit-sound volume over the set-up's
+        root.AddComponent<HitSoundManager>();
         var level = root.AddComponent<LevelManager>();
         root.AddComponent<ProgressManager>();
         var state = root.AddComponent<StateManager>();
         var instantiate = root.AddComponent<InstantiateManager>();
         var pools = root.AddComponent<NotePoolManager>();
         var score = root.AddComponent<ScoreManager>();
+        root.AddComponent<JudgementManager>();
+        root.AddComponent<AutoPlayManager>();
         root.AddComponent<GameplayArt>();
 
         // play field: its own camera over a world-space root, so processors can be attached to it alone
@@ -73,10 +77,20 @@ public static class GameSceneTemplate
         pools.flickTemplate = BuildNoteTemplate<NoteView>(templates, "Flick Note", new Color(1f, 0.45f, 0.5f, 1f));
         pools.holdTemplate = BuildHoldTemplate(templates);
         pools.poolTransform = new Node("Note Pool", playField);
+        BuildHitEffects(root, playField);
 
         BuildOverlay(root, level, state, score);
         BuildEffects(root, scene, camera);
         scene.AddRoot(root);
+    }
+
+    // hit effects under the play field (its camera draws them); the art arrives after the start
+    private static void BuildHitEffects(Node root, Node playField)
+    {
+        var effects = new Node("Hit Effects", playField).AddComponent<HitEffectManager>();
+        effects.hitEffects = HitEffectArt.CreateTemplates(new Platform.Rendering.Sprite?[HitEffectArt.PlaceholderFrameCount], null);
+        effects.hitEffectsLength = HitEffectArt.PoolSizes;
+        root.AddComponent<HitFeedbackLoader>();
     }
 
     // the timed effects of "extra.json": "All" over the whole screen, "WithoutUI" over the play field's camera
