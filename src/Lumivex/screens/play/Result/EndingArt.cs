@@ -2,6 +2,7 @@ using Lumivex.Gameplay.Views;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
+using Lumivex.Platform.UI;
 using Lumivex.ResourceManagement;
 using Lumivex.ResourceManagement.Loaders;
 
@@ -29,8 +30,21 @@ public class EndingArt : Component
             target.rankings[i] ??= await Load("UI/Rank/" + RankNames[i]);
         target.fullComboActive ??= await Load("UI/FullCombo");
         target.allPerfectActive ??= await Load("UI/AllPerfect");
-        if (target.IsAlive())
-            target.ApplyImages();
+        if (!target.IsAlive())
+            return;
+        // with the art packaged, an unearned mark is the same picture, faint, instead of the placeholder caption
+        Dim(target.fullComboIndicator, target.fullComboActive);
+        Dim(target.allPerfectIndicator, target.allPerfectActive);
+        target.ApplyImages();
+    }
+
+    private static void Dim(Image? indicator, Sprite? art)
+    {
+        if (indicator == null || art == null)
+            return;
+        indicator.Sprite = art;
+        foreach (var label in indicator.Node.GetComponentsInChildren<Lumivex.Platform.UI.Text>(includeInactive: true))
+            label.Node.SetActive(false);
     }
 
     private static async Task<Sprite?> Load(string name)

@@ -86,17 +86,19 @@ public static class EndingSceneTemplate
 
     private static void BuildDifficulty(Node ui, EndingUIManager ending)
     {
-        var row = UIFactory.Rect(ui, "DifficultyRow", new Vector2(90, -160), new Vector2(600, 52), new Vector2(0, 1));
+        var row = UIFactory.Rect(ui, "DifficultyRow", new Vector2(90, -160), new Vector2(700, 52), new Vector2(0, 1));
         row.Pivot = new Vector2(0, 0.5f);
         var group = row.Node.AddComponent<HorizontalLayoutGroup>();
         group.ChildForceExpandWidth = false;
         group.ChildControlHeight = true;
-        var badge = UIFactory.Image(row.Node, "Difficulty", new Color(0.62f, 0.64f, 0.7f, 1f), Vector2.Zero, new Vector2(160, 52));
-        badge.Node.AddComponent<LayoutElement>().MinWidth = 160;
+        group.Spacing = 16;
+        var badge = UIFactory.Image(row.Node, "Difficulty", new Color(0.62f, 0.64f, 0.7f, 1f), Vector2.Zero, new Vector2(120, 52));
+        badge.PreserveAspect = true;
+        badge.Node.AddComponent<LayoutElement>().MinWidth = 120;
         ending.difficultyImage = badge;
-        var label = UIFactory.FillLabel(badge.Node, "", 30, TextAnchor.MiddleCenter, 14);
-        label.Node.Name = "DifficultyText";
+        var label = UIFactory.Text(row.Node, "DifficultyText", "", 34, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(300, 52));
         label.SupportRichText = false;
+        label.Node.AddComponent<LayoutElement>().MinWidth = 300;
         label.Node.AddComponent<TextSizeGenerator>();
         ending.difficultyText = label;
     }

@@ -148,8 +148,11 @@ public class EndingUIManager : Component
                 Earn(fullComboIndicator, fullComboActive);
                 break;
         }
-        if (difficultyImage != null)
-            difficultyImage.Sprite = harderTextures[(int)context.Level!.Difficulty];
+        if (difficultyImage != null && harderTextures[(int)context.Level!.Difficulty] is { } badge)
+        {
+            difficultyImage.Sprite = badge;
+            difficultyImage.Color = Color.White;
+        }
     }
 
     private static void Earn(Image? indicator, Sprite? active)

@@ -48,14 +48,14 @@ public sealed class PrepareToResultWindowTests
                 Ending = FindEnding();
             if (Ending != null && _resultFrames < 0 && Ending.Tasks.Count > 0 && Ending.Tasks.All(t => t.IsCompleted))
                 _resultFrames = 0;
-            if (_resultFrames >= 0 && ++_resultFrames == 30)
+            if (_resultFrames >= 0 && ++_resultFrames == 150)
             {
                 ScoreAtShot = Ending!.scoreText!.Value;
                 MissAtShot = Ending.missText!.Value;
                 NewBestAtShot = Ending.newBestText!.Value;
                 Host.CaptureNextFrame(ResultShot);
             }
-            if (_resultFrames == 33)
+            if (_resultFrames == 153)
                 Engine!.Quit();
         }
 
