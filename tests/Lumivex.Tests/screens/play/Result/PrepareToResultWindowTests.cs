@@ -146,6 +146,7 @@ public sealed class PrepareToResultWindowTests
             TextureFactory.ResetForTests();
             SceneCatalog.Unregister(ResultWorld.BeforeScene);
             SceneCatalog.Unregister(NavigationSceneNames.MainMenuScene);
+            SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
         }
 
         Assert.NotNull(script);

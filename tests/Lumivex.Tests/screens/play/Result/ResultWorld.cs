@@ -169,6 +169,7 @@ internal sealed class ResultWorld : IDisposable
         EndingUIManager.OnlineRecordsFactory = EndingUIManager.DefaultOnlineRecords;
         SceneCatalog.Unregister(BeforeScene);
         SceneCatalog.Unregister(NavigationSceneNames.MainMenuScene);
+        SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
         Play.Dispose();
     }
 }
