@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Collections.Concurrent;
 using System.Text;
 using Lumivex.Background.LevelDownloader;
@@ -88,7 +89,7 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
     {
         var task = await await _main.Run(add);
         await _main.Run(() => Registry.GetImplementation<IDownloader>().Start());
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         // "done" comes just before "success" or "failed", on the main thread: waiting for "done" alone
         // could read the events between the two
         while (!_events.Any(e => e.StartsWith("success:", StringComparison.Ordinal) || e.StartsWith("failed:", StringComparison.Ordinal)))

@@ -170,8 +170,7 @@ public class ResourceLoadingTests : IAsyncLifetime
         _server.Hold("slow.bin");
         var load = _world.Bytes.LoadImmutable(_server.Url("slow.bin"));
         // the request has reached the server before it is cancelled
-        for (var i = 0; i < 1000 && _server.Hits("slow.bin") == 0; i++)
-            await Task.Delay(10);
+        Assert.True(await Patience.UntilAsync(() => _server.Hits("slow.bin") > 0), "the request reached the server");
         _world.Web.CancelAll();
         await Assert.ThrowsAsync<TimeoutException>(() => load);
     }

@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Text;
 using Lumivex.Core.Http;
 using Lumivex.Tests.Community.TestService;
@@ -397,9 +398,7 @@ public class EngineHttpClientTests : IClassFixture<CommunityTestService>
 
     internal static async Task WaitUntil(Func<bool> condition)
     {
-        for (var i = 0; i < 2000 && !condition(); i++)
-            await Task.Delay(5);
-        Assert.True(condition(), "the condition did not come true");
+        Assert.True(await Patience.UntilAsync(condition), "the condition did not come true");
     }
 }
 

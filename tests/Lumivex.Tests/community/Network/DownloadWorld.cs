@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Collections.Concurrent;
 using System.Collections.Specialized;
 using Lumivex.Core.Framework;
@@ -310,7 +311,7 @@ public sealed class DownloadWorld : IAsyncDisposable
     /// <summary>Ticks until the condition holds; the real wait only lets the network catch up.</summary>
     public async Task TickUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         while (!await Main.Run(condition))
         {
             if (DateTime.UtcNow > deadline)

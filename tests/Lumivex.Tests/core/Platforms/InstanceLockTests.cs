@@ -73,10 +73,10 @@ public class InstanceLockTests
         }
     }
 
-    /// <summary>Waits (at most ten seconds) until another process holds the folder's lock.</summary>
+    /// <summary>Waits (at most a minute: a child process starts slowly on a busy machine) until another process holds the folder's lock.</summary>
     internal static void WaitUntilHeldElsewhere(string folder)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         while (DateTime.UtcNow < deadline)
         {
             using var probe = InstanceLock.TryAcquire(folder, out var busy);

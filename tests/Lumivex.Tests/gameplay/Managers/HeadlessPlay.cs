@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using Lumivex.Core.Framework;
 using Lumivex.Framework.Navigation;
 using Lumivex.Gameplay.Managers;
@@ -61,13 +62,12 @@ internal sealed class HeadlessPlay : IDisposable
     /// <summary>Steps frames (20 ms each, the fake stopwatch with them) until the play has started.</summary>
     public void RunUntilStarted()
     {
-        Assert.True(Host.RunUntil(() =>
+        // the art and the notes load on worker threads: past the 400 frames of start-up, real time for them
+        Assert.True(Patience.Until(() => StateManager.IsStart, () =>
         {
-            if (StateManager.IsStart)
-                return true;
             Stopwatch.Advance(20);
-            return false;
-        }, maxFrames: 400), "the play started");
+            Host.Step();
+        }, minSteps: 400), "the play started");
     }
 
     /// <summary>One frame with the stopwatch moved by <paramref name="milliseconds"/>.</summary>

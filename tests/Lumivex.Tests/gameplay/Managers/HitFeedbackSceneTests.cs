@@ -28,12 +28,7 @@ public sealed class HitFeedbackSceneTests
             // the packaged sounds and art load on worker threads after the start: wait for them in real time,
             // with frames that do not move the song on
             var loader = play.Level.Node.GetComponent<HitFeedbackLoader>()!;
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (loader.Loading?.IsCompleted != true && waited.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(1);
-                play.Frame(0);
-            }
+            Patience.Until(() => loader.Loading?.IsCompleted == true, () => play.Frame(0));
             Assert.True(loader.Loading?.IsCompleted, "the hit feedback loaded");
 
             // the level manager's wake followed the set-up (which zeroes the volume)

@@ -101,9 +101,15 @@ public sealed class HitFeedbackWindowTests
     {
         var shot = Shot("hit-effects.png");
         float[] xs = [-7.5f, -4.5f, -1.5f, 1.5f, 4.5f, 7.5f];
-        // the packaged art loads over some frames; the hits and the shot count from the frame it is there
-        Run(null, 600, (engine, host) =>
+        // the packaged art loads on a worker thread: no frame limit, the driver waits for the load itself (a minute
+        // at most) and the hits and the shot count from the frame it is there
+        var timedOut = false;
+        Run(null, 0, (engine, host) =>
         {
+            // a frame moves the effects on by 1/60 s at most, so a slow frame on a busy machine does not age the
+            // earlier hits past their animation before the shot
+            engine.Time.MaximumDeltaTime = 1f / 60f;
+            var waited = Stopwatch.StartNew();
             var camera = Field(engine, tiles: false);
             var root = camera.Node;
             var line = camera.Root!.Children.Single(n => n.Name == "line");
@@ -118,7 +124,14 @@ public sealed class HitFeedbackWindowTests
                     if (manager == null)
                     {
                         if (!art.IsCompleted)
+                        {
+                            if (waited.Elapsed > TimeSpan.FromMinutes(1))
+                            {
+                                timedOut = true;
+                                engine.Quit();
+                            }
                             return;
+                        }
                         ready = absolute - 1;
                         var (frames, particle) = art.Result;
                         manager = (HitEffectManager)new Node("effects", camera.Root).AddComponent(new HitEffectManager
@@ -142,12 +155,16 @@ public sealed class HitFeedbackWindowTests
             });
         });
 
+        Assert.False(timedOut, "the hit effect art did not load within a minute");
         var image = Load(shot);
         for (var k = 0; k < xs.Length; k++)
         {
-            // the brightest pixel round each hit carries its judgement's tint
+            // the brightest pixel round each hit shows the effect is there; the tint is read off the lit pixels
+            // that are not clipped: where the additive frame and its randomly thrown sparks overlap, a channel
+            // saturates at 255 and the others catch up, whatever the tint
             var (cx, cy) = Pixel(xs[k], -2.5f);
             (int R, int G, int B) best = default;
+            long sumR = 0, sumB = 0, lit = 0;
             for (var y = cy - 60; y <= cy + 60; y++)
             for (var x = cx - 60; x <= cx + 60; x++)
             {
@@ -156,12 +173,20 @@ public sealed class HitFeedbackWindowTests
                 var c = At(image, x, y);
                 if (c.R + c.G + c.B > best.R + best.G + best.B)
                     best = c;
+                if (c.R + c.G + c.B > 250 && Math.Max(c.R, Math.Max(c.G, c.B)) < 255)
+                {
+                    sumR += c.R;
+                    sumB += c.B;
+                    lit++;
+                }
             }
             Assert.True(best.R + best.G + best.B > 250, $"hit {k}: brightest {best}");
+            Assert.True(lit > 20, $"hit {k}: {lit} lit pixels that are not clipped");
+            var (r, b) = (sumR / lit, sumB / lit);
             if (k % 2 == 0)
-                Assert.True(best.R > best.B + 30, $"perfect hit {k}: {best}");
+                Assert.True(r > b + 30, $"perfect hit {k}: mean red {r}, blue {b} over {lit} pixels");
             else
-                Assert.True(best.B > best.R + 30, $"good hit {k}: {best}");
+                Assert.True(b > r + 30, $"good hit {k}: mean red {r}, blue {b} over {lit} pixels");
         }
     }
 

@@ -21,7 +21,11 @@ public sealed class PauseWindowTests
         return shot;
     }
 
-    /// <summary>Pauses at clock 3 s, shoots the panel, continues and shoots the countdown at its "2".</summary>
+    /// <summary>
+    /// Pauses at clock 3 s, shoots the panel, continues and shoots the countdown a tenth of a second into its "2". The steps wait
+    /// on what the screen shows, not on a time since the continue: on a busy machine a frame can take a large
+    /// part of a second, and the digit's change lands on a frame boundary.
+    /// </summary>
     private sealed class PauseScript : Component
     {
         public required WindowHost Host { get; init; }
@@ -30,11 +34,14 @@ public sealed class PauseWindowTests
         public int BlurUpdates;
         public string? Digit;
         public float DigitAlpha;
+        /// <summary>Real time from the continue to the first frame showing the "2".</summary>
+        public double TwoAfter;
         public StateManager.PanelState PanelAtPauseShot;
         public bool PlayingAfterCountdown;
         private int _step;
         private long _mark;
         private double _continuedAt;
+        private double _twoAt;
 
         protected override void Update()
         {
@@ -57,17 +64,22 @@ public sealed class PauseWindowTests
                     _continuedAt = Engine.Time.UnscaledTimeAsDouble;
                     _step = 3;
                     break;
-                case 3 when Engine.Time.UnscaledTimeAsDouble - _continuedAt >= 1.3:
+                case 3 when state!.counterText!.Value == "2":
+                    _twoAt = Engine.Time.UnscaledTimeAsDouble;
+                    TwoAfter = _twoAt - _continuedAt;
+                    _step = 4;
+                    break;
+                case 4 when Engine.Time.UnscaledTimeAsDouble - _twoAt >= 0.1:
                     Host.CaptureNextFrame(CountdownShot);
                     Digit = state!.counterText!.Value;
                     DigitAlpha = state.counterText.Color.A;
-                    _step = 4;
+                    _step = 5;
                     break;
-                case 4 when state!.Panel == StateManager.PanelState.None:
+                case 5 when state!.Panel == StateManager.PanelState.None:
                     PlayingAfterCountdown = StateManager.IsPlaying;
-                    (_step, _mark) = (5, frame);
+                    (_step, _mark) = (6, frame);
                     break;
-                case 5 when frame - _mark >= 3:
+                case 6 when frame - _mark >= 3:
                     Engine.Quit();
                     break;
             }
@@ -129,8 +141,10 @@ public sealed class PauseWindowTests
 
         Assert.Equal(StateManager.PanelState.Paused, script!.PanelAtPauseShot);
         Assert.True(script.BlurUpdates > 0, "the blur source refreshed while paused");
+        Assert.True(script.TwoAfter >= 1.0, $"the \"3\" showed for a second of real time, not {script.TwoAfter:0.000} s");
         Assert.Equal("2", script.Digit);
-        Assert.InRange(script.DigitAlpha, 0.3f, 0.95f); // fading from opaque, 0.3 s into its second
+        // fading from opaque over its second, a tenth of a second (and at most one slow frame) in: begun, far from done
+        Assert.InRange(script.DigitAlpha, 0.05f, 0.95f);
         Assert.True(script.PlayingAfterCountdown);
         Assert.True(File.Exists(pauseShot) && File.Exists(countdownShot));
         var pause = Load(pauseShot);

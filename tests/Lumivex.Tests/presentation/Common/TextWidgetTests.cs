@@ -5,6 +5,7 @@ using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Text;
 using Lumivex.Platform.UI;
+using Lumivex.Tests.Platform.Text;
 using Lumivex.Tests.Platform.UI;
 using Lumivex.Utilities;
 
@@ -79,7 +80,9 @@ public sealed class TextSpacingTests
     public void On_a_label_the_spacing_reshapes_the_mesh_and_zero_spacing_leaves_it()
     {
         using var world = new UIWorld();
-        var label = UIFactory.Text(world.Root, "Spaced", "ABC", 30, TextAnchor.UpperLeft, size: new Vector2(600, 60));
+        // a font of its own: a label on the default font follows the process-wide UI language, which a test
+        // running beside this one may switch between the two meshes
+        var label = UIFactory.Text(world.Root, "Spaced", "ABC", 30, TextAnchor.UpperLeft, size: new Vector2(600, 60), font: Fonts.Get());
         world.Layout();
         var plain = label.GetMesh().Select(v => v.Position).ToArray();
         var spacing = label.Node.AddComponent<TextSpacing>();

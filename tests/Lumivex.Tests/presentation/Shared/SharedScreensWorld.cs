@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using Lumivex.Core.Framework;
 using Lumivex.Data;
 using Lumivex.Framework;
@@ -121,12 +122,12 @@ public sealed class SharedScreensWorld : IDisposable
 
     public void Frame(int count = 1) => Host.RunFrames(count, FrameSeconds);
 
-    /// <summary>Steps frames until the task ends (at most 10 s of real time), then surfaces its failure.</summary>
+    /// <summary>Steps frames until the task ends (at most a minute of real time), then surfaces its failure.</summary>
     public void Pump(Task? task, string what = "the task")
     {
         if (task == null)
             return;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         while (!task.IsCompleted)
         {
             if (DateTime.UtcNow > deadline)

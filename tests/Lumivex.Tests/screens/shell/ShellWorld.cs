@@ -144,21 +144,11 @@ public sealed class ShellWorld : IDisposable
     public void Load(string scene) => Engine.Scenes.LoadScene(scene);
 
     /// <summary>
-    /// Steps frames until the condition holds; work on other threads (the database) gets a moment of
-    /// real time between frames.
+    /// Steps frames until the condition holds: at least <paramref name="maxFrames"/> of them (game time) and a
+    /// minute of real time for work on other threads (the database), which gets a moment between frames.
     /// </summary>
-    public bool Until(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            Host.Step(FrameSeconds);
-            if (!condition())
-                Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool Until(Func<bool> condition, int maxFrames = 2000) =>
+        Patience.Until(condition, () => Host.Step(FrameSeconds), maxFrames);
 
     public void Await(Task task, int maxFrames = 2000)
     {

@@ -80,6 +80,7 @@ public sealed class StartupScreenshotTests
         configuration.Write("initialize/audio", 1);
         GlobalSettings.ResetCurrentForTests();
         GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English };
+        var language = Lumivex.Platform.UI.UIResources.Language;
         try
         {
             var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path);
@@ -114,6 +115,8 @@ public sealed class StartupScreenshotTests
             Lumivex.ResourceManagement.TextureFactory.ResetForTests();
             GameApplication.ResetForTests();
             GlobalSettings.ResetCurrentForTests();
+            // the binding set the process-wide UI language, which later text tests read
+            Lumivex.Platform.UI.UIResources.Language = language;
         }
 
         foreach (var (name, shot) in shots)

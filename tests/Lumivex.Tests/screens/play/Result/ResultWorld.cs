@@ -1,3 +1,4 @@
+using Lumivex.Tests.TestSupport;
 using System.Numerics;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
@@ -133,18 +134,9 @@ internal sealed class ResultWorld : IDisposable
         return null;
     }
 
-    /// <summary>Steps frames until the condition holds (continuations run on the engine's loop).</summary>
-    public void RunUntil(Func<bool> condition, string what)
-    {
-        Assert.True(Host.RunUntil(() =>
-        {
-            if (condition())
-                return true;
-            // background database work needs real time between the frames
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames: 3000), what);
-    }
+    /// <summary>Steps frames until the condition holds (continuations run on the engine's loop; background database work gets real time between them).</summary>
+    public void RunUntil(Func<bool> condition, string what) =>
+        Assert.True(Patience.Until(condition, () => Host.Step(), minSteps: 3000), what);
 
     public void RunUntilDone(EndingUIManager ending) =>
         RunUntil(() => ending.Tasks.Count > 0 && ending.Tasks.All(t => t.IsCompleted), "the result screen's tasks ended");

@@ -347,7 +347,7 @@ public sealed class LevelUpdateTests : IClassFixture<CommunityTestService>, IDis
 
     private static async Task WaitFor(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Limit;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
