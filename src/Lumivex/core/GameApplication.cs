@@ -62,6 +62,7 @@ public static partial class GameApplication
     internal static void ResetForTests()
     {
         _dependencyResolver = null;
+        GlobalSingletons = null;
         Trace.Clear();
         ActivityManager.ResetForTests();
         Corvale.ForgetInstanceForTests();
@@ -207,6 +208,7 @@ public static partial class GameApplication
         Lumivex.GameUI.SongDetail.SongDetailTemplate.Register();
         Lumivex.GameUI.Downloads.DownloadManagerTemplate.Register();
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
+        Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
