@@ -110,23 +110,12 @@ public sealed class DownloadWindowTests : IClassFixture<CommunityTestService>
     [WindowFact]
     public void A_download_pressed_in_the_song_detail_shows_its_bar_and_its_row_in_the_queue_frame()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lumivex-download-shots");
-        Directory.CreateDirectory(folder);
-        var shots = new[] { "songdetail-download.png", "download-queue.png" }.Select(n => Path.Combine(folder, n)).ToArray();
-        foreach (var shot in shots)
-            File.Delete(shot);
-
+        var shots = SongDetailWindowRun.Shots("lumivex-download-shots", "songdetail-download.png", "download-queue.png");
         using var temp = new TempFolder();
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new ConcatLog());
-        registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
-        registry.AddImplementation<ITextureManager>(new GradientTextureManager());
-        registry.AddImplementation<IResourceLoader<AudioClip>>(new TableClipLoader());
-        registry.AddImplementation<IGameThemeManager>(new FixedBgmThemeManager());
         var account = new FakeAccount();
         account.Tenant.Features = new TenantFeatureSet(true, false, false);
         var frames = new FrameManager();
-        SongDetailWorld.AddLibraryAndFrames(registry, temp, new CountingConfiguration(), account, frames);
+        var registry = SongDetailWindowRun.Registry(temp, account, frames, new TableClipLoader());
         registry.AddImplementation(_service.Settings);
         registry.UseEngineHttpClient();
         registry.UseNexmoraSdk();
@@ -137,76 +126,34 @@ public sealed class DownloadWindowTests : IClassFixture<CommunityTestService>
         registry.AddImplementationCreator<ILevelUpdateManager>(static r => new LevelUpdateManager(r));
         DownloadManagerTemplate.Register();
         frames.Register("Downloads", DownloadManagerTemplate.Path);
-        var previous = GameApplication.DependencyResolverOrNull;
-        GameApplication.SetDependencyResolverForTests(registry);
-        var previousSettings = GlobalSettings.CurrentSettings;
-        GlobalSettings.CurrentSettings = new GlobalSettings();
-
-        try
+        var record = new SongDetailFrameProperty
         {
-            var record = new SongDetailFrameProperty
+            Song = new SongModel
             {
-                Song = new SongModel
+                Id = SongModel.UnstoredId, Name = "Aurora Drive", Composer = "Vell", RemoteId = C.SongA, Source = ItemSource.Downloaded,
+                Illustration = "res://Illustration", Bgm = "res://none",
+            },
+            Levels =
+            [
+                new LevelModel
                 {
-                    Id = SongModel.UnstoredId, Name = "Aurora Drive", Composer = "Vell", RemoteId = C.SongA, Source = ItemSource.Downloaded,
-                    Illustration = "res://Illustration", Bgm = "res://none",
+                    Id = LevelModel.UnstoredId, SongId = LevelModel.UnstoredId, RemoteId = C.ChartA1, RemoteSongId = C.SongA, DifficultyString = "IN",
+                    DifficultyNumber = 13.5f, Difficulty = LevelDifficulty.Insane, Source = ItemSource.Downloaded,
                 },
-                Levels =
-                [
-                    new LevelModel
-                    {
-                        Id = LevelModel.UnstoredId, SongId = LevelModel.UnstoredId, RemoteId = C.ChartA1, RemoteSongId = C.SongA, DifficultyString = "IN",
-                        DifficultyNumber = 13.5f, Difficulty = LevelDifficulty.Insane, Source = ItemSource.Downloaded,
-                    },
-                ],
-                PlayAudioPreview = false,
-            };
-            WindowHost? hostRef = null;
-            Script? script = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex downloads",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 900,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(singletons);
-                        engine.Scenes.KeepAlive(singletons);
-                        var canvas = UIFactory.CreateCanvas("Screen");
-                        engine.Scenes.ActiveScene.AddRoot(canvas.Node);
-                        script = new Script
-                        {
-                            Host = hostRef, Frames = frames, Canvas = canvas, Record = record, Downloads = downloads, Queue = queue, Shots = shots,
-                        };
-                        canvas.Node.AddComponent(script);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
-
-            var panel = script!.Frame!.downloadPartElement!;
-            Assert.True(panel.progressSlider!.Node.ActiveSelf);
-            Assert.Equal(0.456f, panel.progressSlider.Value, 3);
-            var row = (DownloadTaskCell)Assert.Single(script.QueueFrame!.gridView!.ActiveViews).Value;
-            Assert.Equal(("Aurora Drive - IN", "46%", DownloadTaskCell.DownloadingText), (row.nameText!.Value, row.progressText!.Value, row.stateText!.Value));
-            foreach (var shot in shots)
-            {
-                Assert.True(File.Exists(shot), shot);
-                var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-            }
-        }
-        finally
+            ],
+            PlayAudioPreview = false,
+        };
+        Script? script = null;
+        SongDetailWindowRun.Run(registry, "Lumivex downloads", (host, canvas) => script = new Script
         {
-            GlobalSettings.CurrentSettings = previousSettings;
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-        }
+            Host = host, Frames = frames, Canvas = canvas, Record = record, Downloads = downloads, Queue = queue, Shots = shots,
+        });
+
+        var panel = script!.Frame!.downloadPartElement!;
+        Assert.True(panel.progressSlider!.Node.ActiveSelf);
+        Assert.Equal(0.456f, panel.progressSlider.Value, 3);
+        var row = (DownloadTaskCell)Assert.Single(script.QueueFrame!.gridView!.ActiveViews).Value;
+        Assert.Equal(("Aurora Drive - IN", "46%", DownloadTaskCell.DownloadingText), (row.nameText!.Value, row.progressText!.Value, row.stateText!.Value));
+        SongDetailWindowRun.AssertShots(shots);
     }
 }
