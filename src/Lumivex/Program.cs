@@ -68,6 +68,7 @@ public static class Program
         GalleryScene.Register();
         ArtSheetScene.Register();
         GameSceneTemplate.Register();
+        Lumivex.GameUI.Library.LibraryTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
