@@ -218,13 +218,14 @@ public static class LibraryTemplate
 
         if (meta is LevelCellMetaElement levelMeta)
         {
-            var tag = UIFactory.Image(node, "DifficultyTag", new Color(1, 1, 1, 1), new Vector2(16, -16), new Vector2(150, 52));
-            var rt = tag.RectTransform;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-            rt.Pivot = new Vector2(0, 1);
+            // the badge carries its own label; the full text sits on a chip beside it
+            var tag = UIFactory.Image(node, "DifficultyTag", new Color(1, 1, 1, 1), new Vector2(16, -16), new Vector2(104, 44));
+            TopLeft(tag.RectTransform);
             levelMeta.difficultyTag = tag;
-            var text = UIFactory.FillLabel(tag.Node, "", 26, TextAnchor.MiddleCenter, 4);
-            levelMeta.difficultyTagText = text;
+            var chip = UIFactory.Image(node, "DifficultyChip", new Color(0.05f, 0.06f, 0.09f, 0.78f), new Vector2(126, -16), new Vector2(118, 44));
+            TopLeft(chip.RectTransform);
+            chip.RaycastTarget = false;
+            levelMeta.difficultyTagText = UIFactory.FillLabel(chip.Node, "", 26, TextAnchor.MiddleCenter, 4);
         }
         return node;
     }
@@ -273,6 +274,12 @@ public static class LibraryTemplate
     {
         rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0.5f);
         rt.Pivot = new Vector2(1, 0.5f);
+    }
+
+    private static void TopLeft(RectTransform rt)
+    {
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
     }
 
     private static void BottomLeft(RectTransform rt)
