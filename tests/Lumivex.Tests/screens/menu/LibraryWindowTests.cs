@@ -33,9 +33,11 @@ public sealed class LibraryWindowTests
         public required WindowHost Host { get; init; }
         public required INavigator Navigator { get; init; }
         public required string[] Shots { get; init; }
+        public required string Package { get; init; }
         public LibraryUIManager? Screen;
         public int SongsShown, LevelsShown;
         public string? SongPages, LevelPages;
+        public string[]? DroppedShown;
 
         protected override void Update()
         {
@@ -60,6 +62,17 @@ public sealed class LibraryWindowTests
                     LevelPages = Screen.pager!.pageText!.Value;
                     Host.CaptureNextFrame(Shots[1]);
                     break;
+                case 205:
+                    Screen!.ToggleFilterTargets();
+                    break;
+                case 230:
+                    // what the host queues for SDL's drop event
+                    Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.FileDrop(Package, 1));
+                    break;
+                case 330:
+                    DroppedShown = Screen!.EntryGridContainer.SongEntryGrid.View.list!.Items!.Cast<SongModel>().Select(s => s.Name!).ToArray();
+                    Host.CaptureNextFrame(Shots[2]);
+                    break;
             }
         }
     }
@@ -69,7 +82,7 @@ public sealed class LibraryWindowTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumivex-library-shots");
         Directory.CreateDirectory(folder);
-        var shots = new[] { "library-songs.png", "library-levels.png" }.Select(n => Path.Combine(folder, n)).ToArray();
+        var shots = new[] { "library-songs.png", "library-levels.png", "library-dropped.png" }.Select(n => Path.Combine(folder, n)).ToArray();
         foreach (var shot in shots)
             File.Delete(shot);
 
@@ -83,6 +96,11 @@ public sealed class LibraryWindowTests
         var configuration = new MemoryConfiguration();
         registry.AddImplementation<IConfiguration>(configuration);
         registry.AddImplementation<IDatabaseContext>(new DatabaseContext(paths));
+        var localFiles = new DesktopLocalFilePathResolver(temp["data"]);
+        registry.AddImplementation<ILocalFilePathResolver>(localFiles);
+        registry.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        using var ownFolders = Lumivex.Core.Utils.FilePathWrapperExtension.ScopeOwnFolders(localFiles);
+        var package = Lumivex.Tests.Library.Packages.Pez(temp["Dropped Song.pez"], "Dropped Song");
         registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
         registry.AddImplementation<ILevelUpdateManager>(new CountingUpdateManager());
         registry.AddImplementation<IGameThemeManager>(new LibraryThemeManager());
@@ -106,7 +124,7 @@ public sealed class LibraryWindowTests
                 Width = 1280,
                 Height = 720,
                 TargetFrameRate = 60,
-                MaxFrames = 205,
+                MaxFrames = 335,
                 Hidden = true,
                 Hooks = new HostHooks
                 {
@@ -116,7 +134,7 @@ public sealed class LibraryWindowTests
                         var singletons = new Node("GlobalSingletons");
                         GlobalSingletonsTemplate.AddEventBus(singletons);
                         engine.Scenes.KeepAlive(singletons);
-                        script = new Script { Host = hostRef, Navigator = navigator, Shots = shots };
+                        script = new Script { Host = hostRef, Navigator = navigator, Shots = shots, Package = package };
                         singletons.AddComponent(script);
                     },
                 },
@@ -126,7 +144,9 @@ public sealed class LibraryWindowTests
             // twelve built-in songs on one page; their 32 levels on two
             Assert.Equal((12, "1/1"), (script!.SongsShown, script.SongPages));
             Assert.Equal((30, "1/2"), (script.LevelsShown, script.LevelPages));
-            Assert.True(configuration.Read<bool>(LibraryUIManager.LevelCatalogConfigKey));
+            // the dropped package is imported and the song catalogue shows the imported songs, newest first
+            Assert.Equal(new[] { "Dropped Song" }, script.DroppedShown);
+            Assert.True(File.Exists(package));
             foreach (var shot in shots)
             {
                 Assert.True(File.Exists(shot), shot);

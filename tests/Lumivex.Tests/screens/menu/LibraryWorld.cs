@@ -4,6 +4,7 @@ using System.Numerics;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Import;
 using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Models.Schemas;
@@ -58,6 +59,40 @@ public sealed class GatedSongManager : ILocalSongManager
     public IAsyncEnumerable<SongModel> WhereAsync(Expression<Func<SongModel, bool>> predicate) => _inner.WhereAsync(predicate);
 }
 
+/// <summary>Imports by adding an imported song named after the file; a file named "bad…" fails for the player.</summary>
+public sealed class FakeImportManager : ILevelImportManager
+{
+    private readonly Func<IDatabaseContext> _database;
+
+    public FakeImportManager(Func<IDatabaseContext> database) => _database = database;
+
+    public int CleanUps { get; private set; }
+    public List<string> Imported { get; } = new();
+
+    public Task<bool> AutoDeleteMetaByLocalScan()
+    {
+        CleanUps++;
+        return Task.FromResult(true);
+    }
+
+    public async Task ManuallyImportAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath)
+    {
+        var name = System.IO.Path.GetFileNameWithoutExtension(command.FilePath);
+        if (!name.StartsWith("bad", StringComparison.Ordinal))
+        {
+            await _database().AsyncConnection.InsertAsync(new SongModel { Name = name, Source = ItemSource.External });
+            Imported.Add(command.FilePath);
+        }
+        else
+            command.ErrorMessages.Add("no chart in it");
+        command.OnImportEnd?.Invoke();
+        if (command.IsFaulted)
+            command.OnImportFailed?.Invoke();
+        else
+            command.OnImportSuccess?.Invoke();
+    }
+}
+
 public sealed class CountingUpdateManager : ILevelUpdateManager
 {
     public int Clears { get; private set; }
@@ -83,6 +118,10 @@ public sealed class LibraryWorld : IDisposable
         registry.AddImplementation<ILevelUpdateManager>(Updates);
         registry.AddImplementation<IGameThemeManager>(new LibraryThemeManager());
         registry.AddImplementation<INavigator>(Navigator);
+        Importer = new FakeImportManager(() => Database);
+        registry.AddImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>(new Lumivex.Core.Platforms.DesktopLocalFilePathResolver(_folder.Path));
+        registry.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
+        registry.AddImplementation<ILevelImportManager>(Importer);
         Templates.Register(RecordingSongDetailFrame.Path, static () =>
         {
             var node = new Node("SongDetail");
@@ -96,11 +135,14 @@ public sealed class LibraryWorld : IDisposable
         Shared.Engine.AddSubsystem(Events);
     }
 
+    private readonly Lumivex.Tests.TestSupport.TempFolder _folder = new();
+
     public SharedScreensWorld Shared { get; } = new();
     public TestDatabase Database { get; } = new();
     public MemoryConfiguration Configuration { get; } = new();
     public GatedSongManager Songs { get; }
     public CountingUpdateManager Updates { get; } = new();
+    public FakeImportManager Importer { get; }
     public StackNavigator Navigator { get; } = new();
     public FrameManager Frames { get; } = new();
     public EventSystem Events { get; }
@@ -169,6 +211,7 @@ public sealed class LibraryWorld : IDisposable
     {
         Shared.Dispose();
         Database.Dispose();
+        _folder.Dispose();
     }
 }
 

@@ -83,6 +83,8 @@ public static class LibraryTemplate
         manager.chartList.SetActive(false);
         manager.searchBoxOpenButton = Button(title.Node, "SearchButton", "library.search", new Vector2(-300, 0), new Vector2(220, 76));
         manager.importButton = Button(title.Node, "ImportButton", "library.import", new Vector2(-40, 0), new Vector2(220, 76));
+        // no file chooser yet: packages come in through the import folder and by dropping them on the window
+        manager.importButton.Node.SetActive(false);
 
         var search = TopStrip(root, "SearchBox", 0, 120);
         state.searchBoxFragment = search.Node;
@@ -132,6 +134,7 @@ public static class LibraryTemplate
         levelView.Node.SetActive(false);
         state.songListFragment = songView.Node;
         state.levelListFragment = levelView.Node;
+        root.AddComponent<Lumivex.GameUI.Import.LevelImportDetecter>();
         root.AddComponent<LibraryArt>().levelCell = (LevelCellMetaElement)levelTemplate.cellMetaElement!;
 
         // pager at the bottom

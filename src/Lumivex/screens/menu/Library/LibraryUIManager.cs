@@ -131,9 +131,10 @@ public class LibraryUIManager : Component
 
     public void CloseSearchBox() => stateManager?.SearchBox.SetState(false);
 
-    /// <summary>The import button: packages come in through the import folder and by dropping them on the window.</summary>
+    /// <summary>The import button; the template keeps it hidden until there is a file chooser to open.</summary>
     public static void ImportChart()
     {
+        EngineDebug.LogWarning("no file chooser: drop a package on the window or put it in the import folder");
     }
 
     public void GoBack() => _navigator!.Return();
