@@ -284,6 +284,34 @@ public class LibraryScreenTests
     }
 
     [Fact]
+    public void The_search_box_fades_in_over_the_title_bar_searches_and_its_close_clears_the_keyword()
+    {
+        using var w = new LibraryWorld();
+        w.AddSong("Glasswing");
+        w.AddSong("Tidewire");
+        var screen = w.Open();
+        var state = screen.stateManager!;
+        w.Click(screen.searchBoxOpenButton!.Node);
+        w.Shared.Seconds(0.4);
+        Assert.True(state.searchBoxFragment!.ActiveSelf);
+        Assert.False(state.titleBarFragment!.ActiveSelf);
+        Assert.Equal(1f, state.searchBoxFadeGroup!.Alpha, 3);
+
+        screen.searchBoxManager!.inputText!.Text = "tide";
+        w.Click(screen.searchBoxManager.applyButton!.Node);
+        w.Settle();
+        Assert.Equal(new[] { "Tidewire" }, ShownNames(screen.EntryGridContainer.SongEntryGrid));
+
+        w.Click(screen.searchBoxManager.closeButton!.Node);
+        w.Settle();
+        Assert.Equal("", w.Songs.Queries[^1].Keyword);
+        Assert.Equal(2, ShownNames(screen.EntryGridContainer.SongEntryGrid).Length);
+        Assert.False(state.searchBoxFragment.ActiveSelf);
+        Assert.True(state.titleBarFragment.ActiveSelf);
+        Assert.Equal(1f, state.titleBarFadeGroup!.Alpha, 3);
+    }
+
+    [Fact]
     public void The_back_button_returns_through_the_event_system()
     {
         using var w = new LibraryWorld();
