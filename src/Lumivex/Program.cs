@@ -61,10 +61,12 @@ public static class Program
             }
         }
 
+        // a game started again by itself waits for the old one to let go of the data folder
+        DesktopShell.WaitForRestartedParent(TimeSpan.FromSeconds(10));
         if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
             return 3;
 
-        PlaceholderScene.Register();
+        ShellScenes.RegisterScenes();
         GalleryScene.Register();
         ArtSheetScene.Register();
         GameSceneTemplate.Register();
@@ -84,7 +86,7 @@ public static class Program
                 },
                 AfterStart = GameApplication.AfterStart,
             },
-            FirstScene = firstScene ?? PlaceholderScene.Name,
+            FirstScene = firstScene ?? ShellScenes.FirstScene,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
             FrameStats = frameStats,
@@ -115,7 +117,7 @@ public static class Program
             AudioSystem.Shutdown();
             renderer?.Dispose();
         }
-        return 0;
+        return DesktopShell.ExitCode;
     }
 
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
