@@ -85,15 +85,14 @@ public class ImportTriggerTests
         Assert.Equal(1, w.Importer.CleanUps);
 
         w.Shared.Engine.Input.Enqueue(InputEvent.FileDrop(package, 1));
-        w.Shared.Seconds(0.7);
-        w.Settle();
+        var grid = screen.EntryGridContainer.SongEntryGrid;
+        LibraryScreenTests.FramesUntil(w, () =>
+            grid.View.list!.Items is IEnumerable<SongModel> songs && songs.Select(s => s.Name).SequenceEqual(new[] { "Fresh Import" }));
 
         Assert.Equal(new[] { package }, w.Importer.Imported);
         Assert.True(File.Exists(package), "a dropped file stays where it is");
         Assert.Equal(FilterSource.External, screen.filterConditionManager!.Source);
         Assert.Equal(3, screen.switchToggleGroup!.Toggles.ToList().FindIndex(t => t.IsSelected));
         Assert.Equal(new SongQueryParameters { Keyword = "", OrderBy = "Songs.Id", OrderDesc = true, Source = ItemSource.External }, w.Songs.Queries[^1]);
-        var shown = ((IEnumerable<SongModel>)screen.EntryGridContainer.SongEntryGrid.View.list!.Items!).Select(s => s.Name);
-        Assert.Equal(new[] { "Fresh Import" }, shown);
     }
 }

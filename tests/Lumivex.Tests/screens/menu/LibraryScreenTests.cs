@@ -48,7 +48,7 @@ public class LibraryScreenTests
     private static string[] ShownNames(SongEntryGrid grid) =>
         ((IEnumerable<SongModel>)grid.View.list!.Items!).Select(s => s.Name!).ToArray();
 
-    private static void FramesUntil(LibraryWorld w, Func<bool> condition)
+    internal static void FramesUntil(LibraryWorld w, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
@@ -238,7 +238,7 @@ public class LibraryScreenTests
         var queriesBefore = w.Songs.Queries.Count;
         var again = w.Open(entry);
         Assert.False(entry.FrameStorage.ContainsKey(LibraryUIManager.ResumeFramePropertyKey));
-        w.Shared.Seconds(0.3);
+        FramesUntil(w, () => again.ResumeWork!.IsCompleted);
         w.Settle();
         // no default song query ran, and the stored list is back on its page
         Assert.Equal(queriesBefore, w.Songs.Queries.Count);
@@ -253,7 +253,7 @@ public class LibraryScreenTests
         Assert.Equal(((IResultSet<LevelModel>)storedSet!).CurrentPage.Select(l => l.Id).Order(),
             ((IEnumerable<LevelGridData>)againGrid.View.list!.Items!).Select(d => d.Level.Id).Order());
         Assert.Equal("2/3", again.pager!.pageText!.Value);
-        w.Shared.Seconds(0.5);
+        // the scroll waited for the page display, then moved over 0.2 s
         Assert.Equal(180, againGrid.ScrollerPosition, 1);
     }
 

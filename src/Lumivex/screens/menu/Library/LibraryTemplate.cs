@@ -21,10 +21,11 @@ public static class LibraryTemplate
     public const string GridRootName = "GridRoot";
 
     public static readonly Vector2 CardSize = new(340, 300);
-    private static readonly Color Backdrop = new(0.08f, 0.09f, 0.13f, 1f);
-    private static readonly Color Bar = new(0.12f, 0.13f, 0.18f, 0.96f);
+    // the shared palette, plus the two tones the browsing cards and bars add to it
+    private static readonly Color Backdrop = Lumivex.Screens.Shell.ShellLook.Backdrop;
+    private static readonly Color Bar = Lumivex.Screens.Shell.ShellLook.Panel;
     private static readonly Color CardColor = new(0.18f, 0.2f, 0.27f, 1f);
-    private static readonly Color Muted = new(0.7f, 0.74f, 0.82f, 1f);
+    private static readonly Color Muted = Lumivex.Screens.Shell.ShellLook.Muted;
 
     private static readonly (FilterSource Source, string Key)[] Sources =
     {

@@ -216,8 +216,22 @@ public class LibraryUIManager : Component
         var grid = ActiveGridController;
         grid.SetSongDetailFramePropertyStateFromMemento(memento.SongDetailFrameProperty);
         // the stored list comes back on its page; a fresh query would replace it by its first page
-        grid.RestoreState(memento.FilterParameter, memento.ActiveResultSet);
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnShown(IResultSet _) => shown.TrySetResult();
+        grid.ResultSetLoadEnded += OnShown;
+        try
+        {
+            grid.RestoreState(memento.FilterParameter, memento.ActiveResultSet);
+            // a page display scrolls to the top when done, so the stored position waits for it
+            if (memento.ActiveResultSet != null || memento.FilterParameter != null)
+                await shown.Task;
+        }
+        finally
+        {
+            grid.ResultSetLoadEnded -= OnShown;
+        }
         await FrameTask.Delay(ResumeDelayMilliseconds);
-        grid.ScrollerPosition = memento.ScrollPosition;
+        if (!IsDestroyed)
+            grid.ScrollerPosition = memento.ScrollPosition;
     }
 }
