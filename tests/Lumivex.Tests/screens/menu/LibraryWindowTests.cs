@@ -103,7 +103,7 @@ public sealed class LibraryWindowTests
         var package = Lumivex.Tests.Library.Packages.Pez(temp["Dropped Song.pez"], "Dropped Song");
         registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
         registry.AddImplementation<ILevelUpdateManager>(new CountingUpdateManager());
-        registry.AddImplementation<IGameThemeManager>(new LibraryThemeManager());
+        registry.AddImplementation<IGameThemeManager>(new FixedBgmThemeManager { BackgroundScene = new BackgroundSceneInformation { id = 0 } });
         var navigator = new StackNavigator();
         registry.AddImplementation<INavigator>(navigator);
         var frames = new FrameManager();

@@ -116,7 +116,7 @@ public sealed class LibraryWorld : IDisposable
         Songs = new GatedSongManager(registry.GetImplementation<ILocalSongManager>());
         registry.AddImplementation<ILocalSongManager>(Songs);
         registry.AddImplementation<ILevelUpdateManager>(Updates);
-        registry.AddImplementation<IGameThemeManager>(new LibraryThemeManager());
+        Shared.Themes.BackgroundScene = new BackgroundSceneInformation { id = 0 };
         registry.AddImplementation<INavigator>(Navigator);
         Importer = new FakeImportManager(() => Database);
         registry.AddImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>(new Lumivex.Core.Platforms.DesktopLocalFilePathResolver(_folder.Path));
@@ -213,32 +213,4 @@ public sealed class LibraryWorld : IDisposable
         Database.Dispose();
         _folder.Dispose();
     }
-}
-
-public sealed class LibraryThemeManager : IGameThemeManager
-{
-    public BGMInformation Current { get; set; } = new() { audio = "res://Music/main" };
-    public BGMInformation GetCurrentBGM() => Current;
-    public CharacterInformation[] GetCharacterInfos() => throw new NotSupportedException();
-    public CharacterInformation GetCurrentCharacter() => throw new NotSupportedException();
-    public void SetCurrentCharacter(string name) => throw new NotSupportedException();
-    public CharacterInformation GetCharacterByName(string? key) => throw new NotSupportedException();
-    public event Action<ICharacterManager, CharacterInformation>? OnCharacterChanged { add { } remove { } }
-    public void CharacterForceNotify() => throw new NotSupportedException();
-    public bool GetCharacterUnlocked(string name) => throw new NotSupportedException();
-    public void SetCharacterUnlocked(string name, bool unlocked) => throw new NotSupportedException();
-    public ThemeInformation[] GetThemeInfos() => throw new NotSupportedException();
-    public ThemeInformation GetCurrentTheme() => throw new NotSupportedException();
-    public void SetCurrentTheme(string name) => throw new NotSupportedException();
-    public bool GetThemeUnlocked(string name) => throw new NotSupportedException();
-    public void SetThemeUnlocked(string name, bool unlocked) => throw new NotSupportedException();
-    public BackgroundSceneInformation[] GetBackgroundSceneInfos() => throw new NotSupportedException();
-    public BackgroundSceneInformation GetCurrentBackgroundScene() => new() { id = 0 };
-    public void SetCurrentBackgroundScene(string name) => throw new NotSupportedException();
-    public bool GetBackgroundSceneUnlocked(string name) => throw new NotSupportedException();
-    public void SetBackgroundSceneUnlocked(string name, bool unlocked) => throw new NotSupportedException();
-    public BGMInformation[] GetBGMInfos() => throw new NotSupportedException();
-    public void SetCurrentBGM(string name) => throw new NotSupportedException();
-    public bool GetBGMUnlocked(string name) => throw new NotSupportedException();
-    public void SetBGMUnlocked(string name, bool unlocked) => throw new NotSupportedException();
 }

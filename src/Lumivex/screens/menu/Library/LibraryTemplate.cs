@@ -128,8 +128,8 @@ public static class LibraryTemplate
         gridRoot.OffsetMin = new Vector2(40, 110);
         gridRoot.OffsetMax = new Vector2(-40, -210);
         manager.gridViewRootObject = gridRoot.Node;
-        var songTemplate = BuildSongCell(root);
-        var levelTemplate = BuildLevelCell(root);
+        var songTemplate = BuildCell<SongCell>(root, "SongCell", false);
+        var levelTemplate = BuildCell<LevelCell>(root, "LevelCell", true);
         var songView = GridView<SongGridView, SongCell, SongGridContext>(gridRoot.Node, SongEntryGrid.ScrollViewName, songTemplate);
         var levelView = GridView<LevelGridView, LevelCell, LevelGridContext>(gridRoot.Node, LevelEntryGrid.ScrollViewName, levelTemplate);
         levelView.Node.SetActive(false);
@@ -174,21 +174,19 @@ public static class LibraryTemplate
         return view;
     }
 
-    private static SongCell BuildSongCell(Node parent)
+    private static TCell BuildCell<TCell>(Node parent, string name, bool level) where TCell : ViewModelReceiver, new()
     {
-        var node = Card(parent, "SongCell", out var button, out var meta, false);
-        var cell = node.AddComponent<SongCell>();
-        cell.button = button;
-        cell.cellMetaElement = meta;
-        return cell;
-    }
-
-    private static LevelCell BuildLevelCell(Node parent)
-    {
-        var node = Card(parent, "LevelCell", out var button, out var meta, true);
-        var cell = node.AddComponent<LevelCell>();
-        cell.button = button;
-        cell.cellMetaElement = meta;
+        var node = Card(parent, name, out var button, out var meta, level);
+        var cell = node.AddComponent<TCell>();
+        switch (cell)
+        {
+            case SongCell song:
+                (song.button, song.cellMetaElement) = (button, meta);
+                break;
+            case LevelCell levelCell:
+                (levelCell.button, levelCell.cellMetaElement) = (button, meta);
+                break;
+        }
         return cell;
     }
 
