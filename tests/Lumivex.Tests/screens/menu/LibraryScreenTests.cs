@@ -312,6 +312,34 @@ public class LibraryScreenTests
     }
 
     [Fact]
+    public void A_card_grows_in_and_uncovers_its_content_once_the_picture_has_loaded()
+    {
+        using var w = new LibraryWorld();
+        w.AddSong("Glasswing");
+        var screen = w.Open();
+        var card = screen.EntryGridContainer.SongEntryGrid.View.list!.ActiveViews[0];
+        var animator = card.Node.GetComponent<SongCellAnimator>()!;
+        w.Shared.Seconds(0.5);
+        Assert.True(animator.content!.ActiveSelf);
+        Assert.Equal(0f, animator.cover!.Color.A, 3);
+        Assert.Equal(1f, card.Node.LocalScale.X, 3);
+
+        // shown again: small and covered, then back
+        card.Node.SetActive(false);
+        card.Node.SetActive(true);
+        Assert.Equal(SongCellAnimator.StartScale, card.Node.LocalScale.X, 3);
+        Assert.Equal(1f, animator.cover.Color.A, 3);
+        Assert.False(animator.content.ActiveSelf);
+        animator.TriggerLoadEnd();
+        Assert.True(animator.content.ActiveSelf);
+        w.Shared.Seconds(0.2);
+        Assert.Equal(1f, animator.cover.Color.A, 3);
+        w.Shared.Seconds(0.6);
+        Assert.Equal(0f, animator.cover.Color.A, 3);
+        Assert.Equal(1f, card.Node.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void The_back_button_returns_through_the_event_system()
     {
         using var w = new LibraryWorld();

@@ -141,13 +141,16 @@ public class SongCellMetaElement : Component
     public ImageControl? illustration;
     public UIText? songNameText;
     public UIText? authorNameText;
+    public SongCellAnimator? cellAnimator;
 
-    /// <summary>Runs the change without being awaited; a failure is logged.</summary>
+    /// <summary>Runs the change without being awaited, then ends the card's cover; a failure is logged.</summary>
     public async void NotifyChange(object data)
     {
         try
         {
             await OnChangeMetaData(data);
+            if (cellAnimator != null && !cellAnimator.IsDestroyed)
+                cellAnimator.TriggerLoadEnd();
         }
         catch (Exception e)
         {

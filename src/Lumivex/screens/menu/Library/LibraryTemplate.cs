@@ -210,10 +210,12 @@ public static class LibraryTemplate
         illustration.ImageDisplay = ImageDisplayEnum.Crop;
         meta.illustration = illustration;
 
-        var nameText = UIFactory.Text(node, "SongName", "", 28, TextAnchor.MiddleLeft, new Vector2(14, 62), new Vector2(312, 40));
+        var content = node.CreateUIChild("Content");
+        content.Stretch();
+        var nameText = UIFactory.Text(content.Node, "SongName", "", 28, TextAnchor.MiddleLeft, new Vector2(14, 62), new Vector2(312, 40));
         BottomLeft(nameText.RectTransform);
         meta.songNameText = nameText;
-        var author = UIFactory.Text(node, "AuthorName", "", 22, TextAnchor.MiddleLeft, new Vector2(14, 20), new Vector2(312, 34));
+        var author = UIFactory.Text(content.Node, "AuthorName", "", 22, TextAnchor.MiddleLeft, new Vector2(14, 20), new Vector2(312, 34));
         BottomLeft(author.RectTransform);
         author.Color = Muted;
         meta.authorNameText = author;
@@ -221,14 +223,29 @@ public static class LibraryTemplate
         if (meta is LevelCellMetaElement levelMeta)
         {
             // the badge carries its own label; the full text sits on a chip beside it
-            var tag = UIFactory.Image(node, "DifficultyTag", new Color(1, 1, 1, 1), new Vector2(16, -16), new Vector2(104, 44));
+            var tag = UIFactory.Image(content.Node, "DifficultyTag", new Color(1, 1, 1, 1), new Vector2(16, -16), new Vector2(104, 44));
             TopLeft(tag.RectTransform);
             levelMeta.difficultyTag = tag;
-            var chip = UIFactory.Image(node, "DifficultyChip", new Color(0.05f, 0.06f, 0.09f, 0.78f), new Vector2(126, -16), new Vector2(118, 44));
+            var chip = UIFactory.Image(content.Node, "DifficultyChip", new Color(0.05f, 0.06f, 0.09f, 0.78f), new Vector2(126, -16), new Vector2(118, 44));
             TopLeft(chip.RectTransform);
             chip.RaycastTarget = false;
             levelMeta.difficultyTagText = UIFactory.FillLabel(chip.Node, "", 26, TextAnchor.MiddleCenter, 4);
         }
+        // covers the picture until it has loaded; no blur material on this platform, so its own colour fades
+        var cover = UIFactory.Image(node, "Cover", CardColor);
+        cover.RaycastTarget = false;
+        var coverRect = cover.RectTransform;
+        coverRect.AnchorMin = picture.AnchorMin;
+        coverRect.AnchorMax = picture.AnchorMax;
+        coverRect.Pivot = picture.Pivot;
+        coverRect.SizeDelta = picture.SizeDelta;
+        coverRect.AnchoredPosition = picture.AnchoredPosition;
+        var animator = node.AddComponent<SongCellAnimator>();
+        animator.cover = cover;
+        animator.cardTransform = node;
+        animator.content = content.Node;
+        animator.blur = false;
+        meta.cellAnimator = animator;
         return node;
     }
 
