@@ -34,6 +34,7 @@ public static class ShellScenes
     {
         EulaTemplate.Register();
         LanguageSetTemplate.RegisterFrame();
+        Templates.Register(SettingsTemplate.OpenSourceFramePath, SettingsTemplate.BuildOpenSourceFrame);
     }
 
     /// <summary>The scene to show for a name: itself when it is built, else the placeholder.</summary>

@@ -25,7 +25,13 @@ public static class SettingsTemplate
     private const float ControlLeft = -80;
     private static readonly Color Selected = new(0.2f, 0.5f, 0.8f, 1f);
 
+    public const string OpenSourceFramePath = "Frames/OpenSourceScreen";
+
     public static void Register() => SceneCatalog.Register(SceneName, Build);
+
+    /// <summary>"Frames/OpenSourceScreen": the notices of the libraries and the font the game ships with.</summary>
+    public static Node BuildOpenSourceFrame() =>
+        Eula.EulaTemplate.BuildReadingFrame("OpenSourceScreen", "settings.open_source", "settings.open_source_content", "settings.open_source_close");
 
     public static void Build(Scene scene)
     {

@@ -40,6 +40,10 @@ public sealed class SettingsScreenTests
             var settings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English, OriginWidth = 2400, OriginHeight = 1080 };
             stored?.Invoke(settings);
             GlobalSettings.SaveSettings(settings);
+            // an offline player with a local profile, as after the entry screen
+            Lumivex.Utilities.Extension.SwitchToOffline(World.Registry);
+            var account = World.Registry.GetImplementation<Lumivex.Core.Account.IAccountContext>();
+            World.Await(account.SignIn(CancellationToken.None));
             World.Navigator.Open(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), null);
             World.Navigator.Open(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
             World.Load(SettingsTemplate.SceneName);
@@ -280,5 +284,36 @@ public sealed class SettingsScreenTests
         screen.World.Click(screen.World.Find<ConfirmDialogFrame>().okButton!);
         screen.World.Seconds(0.5);
         Assert.Single(screen.World.Started);
+    }
+
+    [Fact]
+    public void The_language_frame_opened_from_the_screen_writes_the_choice_into_the_copy_and_stores_it()
+    {
+        using var screen = new Screen();
+        screen.Manager.musicVolumeSlider!.CurrentValue = 0.5f;
+        screen.World.Click(screen.Manager.languageButton!);
+        screen.World.Seconds(0.5);
+        var frame = screen.World.Find<Lumivex.Screens.Shell.LanguageSet.LanguageSetFrame>();
+        Assert.Same(screen.Manager.canvas, frame.Canvas);
+
+        frame.SetLanguage(DisplayLanguage.Japanese);
+
+        Assert.Same(screen.Manager.UnsavedSettings, GlobalSettings.CurrentSettings);
+        Assert.Equal((DisplayLanguage.Japanese, 0.5f), (screen.Manager.UnsavedSettings.CurrentLanguage, screen.Manager.UnsavedSettings.MusicVolume));
+        Assert.Equal((int)DisplayLanguage.Japanese, (int)Screen.Stored()["CurrentLanguage"]!);
+    }
+
+    [Fact]
+    public void The_open_source_button_opens_the_notices_of_the_shipped_libraries()
+    {
+        using var screen = new Screen();
+        screen.Manager.aboutTabButton!.Press();
+        screen.World.Seconds(0.3);
+        screen.World.Click(screen.Manager.openSourceButton!);
+        screen.World.Seconds(0.5);
+        var notices = screen.World.Find<Lumivex.Screens.Shell.Eula.EulaFrameView>();
+        Assert.Equal("OpenSourceScreen", notices.Node.Name.Replace("(Clone)", string.Empty).Trim());
+        Assert.Contains(screen.World.FindAll<Lumivex.Platform.UI.Text>(), t => t.Value.Contains("SIL Open Font License"));
+        Assert.Empty(screen.World.EngineExceptions);
     }
 }
