@@ -3,6 +3,7 @@ using Lumivex.Core.Account;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.Framework;
 using Lumivex.Framework.Navigation;
@@ -82,6 +83,9 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
     private GlobalizationManager _globalizationManager = null!;
     private IConfiguration _configuration = null!;
     private BuildSettings _buildSettings = BuildSettings.Empty;
+    private bool _needInheritCheck;
+    private MultiClickHelper? _inheritCheckHelper;
+    private NexmoraSdk? _nexmoraSdk;
 
     public GlobalSettings UnsavedSettings => _unsavedSettings;
 
@@ -109,6 +113,68 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
         _globalizationManager = resolver.GetImplementation<GlobalizationManager>();
         _configuration = resolver.GetImplementation<IConfiguration>();
         _buildSettings = resolver.GetBuildSettings();
+        InitializeInheritCheck();
+    }
+
+    /// <summary>Only a player signed in through the game store gets the transfer-code gesture.</summary>
+    public void InitializeInheritCheck()
+    {
+        var resolver = Registry;
+        _nexmoraSdk = resolver.ContainsImplementation(typeof(INexmoraSdk)) ? resolver.GetImplementation<INexmoraSdk>() as NexmoraSdk : null;
+        _needInheritCheck = _nexmoraSdk?.GetUseTapTap() == true;
+        if (_needInheritCheck)
+            _inheritCheckHelper = new MultiClickHelper();
+    }
+
+    /// <summary>Five taps, each at most a second after the one before, ask for the transfer code.</summary>
+    public void ConfigureInheritChecker()
+    {
+        if (!_needInheritCheck || _inheritCheckHelper == null)
+            return;
+        _inheritCheckHelper.TargetCount = 5;
+        _inheritCheckHelper.MaxThresholdSeconds = 1;
+        _inheritCheckHelper.OnSuccess += () => Bus.Execute(ShowInheritCode);
+        inheritButton?.OnClick.AddListener(InheritCheck);
+    }
+
+    public void InheritCheck()
+    {
+        if (_needInheritCheck)
+            _inheritCheckHelper?.NotifyClick();
+    }
+
+    private static IEventBus Bus => EventBus.Instance ?? throw new InvalidOperationException("No UI task bus is running");
+
+    private async Task ShowInheritCode()
+    {
+        var code = await GetInheritCodeAsync();
+        Alerts.Confirm(canvas, _globalizationManager.GetText("settings.inherit_title", code),
+            SignOutAndReturn, _globalizationManager.GetText("settings.inherit_description"), null);
+    }
+
+    /// <summary>The transfer code of the signed-in store account.</summary>
+    public async Task<string?> GetInheritCodeAsync()
+    {
+        if (Registry.GetImplementation<IAccountContext>() is OfflineAccountContext)
+            throw new InvalidOperationException("you are trying to access online features without login");
+        var sdk = _nexmoraSdk ?? throw new InvalidOperationException("The community service is not configured");
+        var answer = await sdk.Request.Send(sdk.Request.GetTapInheritCode(), CancellationToken.None);
+        return answer?.Data?.Code;
+    }
+
+    /// <summary>Signs out and starts again at the entry screen; the working copy is dropped unsaved.</summary>
+    public void SignOutAndReturn()
+    {
+        var account = Registry.GetImplementation<IAccountContext>();
+        Bus.Execute(() => account.SignOut(CancellationToken.None));
+        _navigator.Clear();
+        _navigator.Open(new NavigationFrame(NavigationSceneNames.EntryScene, false));
+        var music = BackGroundMusicManager.Instance;
+        if (music != null)
+        {
+            music.PauseMusicImmediately();
+            music.ResetMusicTiming();
+        }
     }
 
     /// <summary>Shows the working copy; unless <paramref name="reset"/>, the copy is first taken afresh from the current record.</summary>
@@ -177,6 +243,7 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
 
     private void ConfigureEventListeners()
     {
+        ConfigureInheritChecker();
         returnButton?.OnClick.AddListener(GoBack);
         resetButton?.OnClick.AddListener(ResetConfirm);
         Tab(generalTabButton, TabState.General, 2);

@@ -27,54 +27,10 @@ public sealed class CountingClipLoader : IResourceLoader<AudioClip>
 [Collection(GlobalStateCollection.Name)]
 public sealed class SettingsScreenTests
 {
-    private sealed class Screen : IDisposable
-    {
-        private readonly AudioConfiguration _audio = AudioSettings.GetConfiguration();
-
-        public Screen(Action<GlobalSettings>? stored = null, bool setupDone = true)
-        {
-            World = new ShellWorld(configure: r => r.AddImplementation<IResourceLoader<AudioClip>>(Clips));
-            World.PassedGates();
-            if (setupDone)
-                World.Configuration.Write(SettingsUIManager.InitializeSetupConfigKey, 1);
-            var settings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English, OriginWidth = 2400, OriginHeight = 1080 };
-            stored?.Invoke(settings);
-            GlobalSettings.SaveSettings(settings);
-            // an offline player with a local profile, as after the entry screen
-            Lumivex.Utilities.Extension.SwitchToOffline(World.Registry);
-            var account = World.Registry.GetImplementation<Lumivex.Core.Account.IAccountContext>();
-            World.Await(account.SignIn(CancellationToken.None));
-            World.Navigator.Open(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), null);
-            World.Navigator.Open(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
-            World.Load(SettingsTemplate.SceneName);
-            World.Frames(2);
-            Manager = World.Find<SettingsUIManager>();
-        }
-
-        public ShellWorld World { get; }
-        public CountingClipLoader Clips { get; } = new();
-        public SettingsUIManager Manager { get; }
-        public SettingsUIStateManager States => Manager.stateManager!;
-        public IDisplaySettings Display => World.Engine.Display;
-
-        public static JObject Stored() => JObject.Parse(PlayerPrefs.GetString(GlobalSettings.PreferenceKey));
-
-        public void Dispose()
-        {
-            World.Dispose();
-            if (AudioSettings.GetConfiguration() != _audio)
-            {
-                AudioSystem.Shutdown();
-                AudioSystem.Reset(_audio);
-                AudioSystem.Shutdown();
-            }
-        }
-    }
-
     [Fact]
     public void The_return_button_stores_the_edited_copy_and_returns_to_the_previous_screen()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         var before = GlobalSettings.CurrentSettings;
         screen.Manager.musicVolumeSlider!.CurrentValue = 0.456f;
         screen.Manager.globalOffsetSlider!.CurrentValue = 37.4f;
@@ -82,7 +38,7 @@ public sealed class SettingsScreenTests
         screen.World.Frames(1);
         // nothing is stored while the player is still on the screen
         Assert.Same(before, GlobalSettings.CurrentSettings);
-        Assert.Equal(1f, (float)Screen.Stored()["MusicVolume"]!);
+        Assert.Equal(1f, (float)SettingsScreenWorld.Stored()["MusicVolume"]!);
 
         screen.World.Click(screen.Manager.returnButton!);
 
@@ -91,7 +47,7 @@ public sealed class SettingsScreenTests
         Assert.NotSame(before, copy);
         // the copy holds the sliders' rounded values
         Assert.Equal((0.46f, 37f, 1.23f), (copy.MusicVolume, copy.GlobalOffset, copy.NoteScale));
-        var stored = Screen.Stored();
+        var stored = SettingsScreenWorld.Stored();
         Assert.Equal((0.46f, 37f, 1.23f), ((float)stored["MusicVolume"]!, (float)stored["GlobalOffset"]!, (float)stored["NoteScale"]!));
         Assert.Equal(NavigationSceneNames.MainMenuScene, Assert.Single(screen.World.Navigator.Frames).SceneName);
         // an unchanged buffer size leaves the audio system alone
@@ -101,7 +57,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void A_changed_audio_buffer_is_applied_once_on_leaving_and_a_change_undone_before_leaving_does_nothing()
     {
-        using (var screen = new Screen())
+        using (var screen = new SettingsScreenWorld())
         {
             screen.Manager.audioTabButton!.Press();
             screen.Manager.audioBufferGroup!.Toggles[4].button!.Press();
@@ -111,14 +67,14 @@ public sealed class SettingsScreenTests
             screen.Manager.GoBack();
             Assert.Equal(1024, AudioSettings.GetConfiguration().DspBufferSize);
             Assert.Equal(1, screen.Clips.Cleared);
-            Assert.Equal(1024, (int)Screen.Stored()["DSPBufferSize"]!);
+            Assert.Equal(1024, (int)SettingsScreenWorld.Stored()["DSPBufferSize"]!);
 
             // a second leave on the same visit finds the size already in effect
             screen.Manager.GoBack();
             Assert.Equal(1, screen.Clips.Cleared);
         }
 
-        using (var screen = new Screen())
+        using (var screen = new SettingsScreenWorld())
         {
             screen.Manager.audioTabButton!.Press();
             screen.Manager.audioBufferGroup!.Toggles[4].button!.Press();
@@ -131,7 +87,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void A_language_change_on_the_visit_does_not_hide_a_changed_buffer_size()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         screen.Manager.audioTabButton!.Press();
         screen.Manager.audioBufferGroup!.Toggles[5].button!.Press();
         // the language frame stores the copy at once
@@ -144,7 +100,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void Each_quality_gives_the_render_resolution_the_start_up_gives_for_it()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         var expected = new[] { (1200, 540), (1600, 720), (2400, 1080), (2400, 1080) };
         for (var quality = 0; quality < 4; quality++)
         {
@@ -163,7 +119,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void Frame_rate_buttons_apply_at_once_and_the_stored_buffer_size_selects_its_toggle()
     {
-        using var screen = new Screen(s => s.DSPBufferSize = 512);
+        using var screen = new SettingsScreenWorld(s => s.DSPBufferSize = 512);
         Assert.Same(screen.Manager.audioBufferGroup!.Toggles[3], screen.Manager.audioBufferGroup.selectedToggle);
         Assert.Same(screen.Manager.frameRateGroup!.Toggles[2], screen.Manager.frameRateGroup.selectedToggle);
         Assert.Equal(new[] { -1, 0, 0, 1, 2, 3, 4, 5 }, new[] { 32, 64, 127, 128, 256, 512, 1024, 2048 }.Select(SettingsUIManager.AudioBufferIndex));
@@ -189,7 +145,7 @@ public sealed class SettingsScreenTests
     public void Tab_buttons_fade_the_pages_the_reset_area_and_the_highlights(TabState[] pressed, float[] alphas, bool[] touches,
         float resetAlpha, bool resetInteractable, float userHighlight, float aboutHighlight)
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         var m = screen.Manager;
         // the account tab opens only for a community account; this offline world lets it open here
         m.accountTabButton!.Enabled = true;
@@ -215,7 +171,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void An_offline_player_sees_the_account_tab_but_cannot_open_it()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         Assert.False(screen.Manager.accountTabButton!.Enabled);
         Assert.True(screen.Manager.accountTabButton.Node.ActiveInHierarchy);
         Assert.False(screen.Manager.playPreferenceButton!.Node.ActiveSelf);
@@ -224,7 +180,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void Reset_after_its_confirmation_restores_the_defaults_but_keeps_the_origin_size_and_language_and_stores_nothing()
     {
-        using var screen = new Screen(s =>
+        using var screen = new SettingsScreenWorld(s =>
         {
             s.MusicVolume = 0.3f;
             s.GlobalOffset = 40;
@@ -251,13 +207,13 @@ public sealed class SettingsScreenTests
         Assert.Equal(120, screen.Display.TargetFrameRate);
         Assert.Equal((2400, 1080), (screen.Display.RenderWidth, screen.Display.RenderHeight));
         Assert.Same(stored, GlobalSettings.CurrentSettings);
-        Assert.Equal(0.3f, (float)Screen.Stored()["MusicVolume"]!);
+        Assert.Equal(0.3f, (float)SettingsScreenWorld.Stored()["MusicVolume"]!);
     }
 
     [Fact]
     public void The_first_leave_writes_the_setup_key_before_asking_about_the_tutorial_and_declining_goes_to_the_main_menu()
     {
-        using var screen = new Screen(setupDone: false);
+        using var screen = new SettingsScreenWorld(setupDone: false);
         screen.Manager.GoBack();
         Assert.True(screen.World.Configuration.Has(SettingsUIManager.InitializeSetupConfigKey));
         Assert.True(screen.Manager.AskedTutorial);
@@ -271,7 +227,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void Links_ask_first_and_open_only_web_addresses()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         screen.Manager.OpenURL("https://video.example/lumivex");
         screen.World.Seconds(0.5);
         screen.World.Click(screen.World.Find<ConfirmDialogFrame>().okButton!);
@@ -289,7 +245,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void The_language_frame_opened_from_the_screen_writes_the_choice_into_the_copy_and_stores_it()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         screen.Manager.musicVolumeSlider!.CurrentValue = 0.5f;
         screen.World.Click(screen.Manager.languageButton!);
         screen.World.Seconds(0.5);
@@ -300,13 +256,13 @@ public sealed class SettingsScreenTests
 
         Assert.Same(screen.Manager.UnsavedSettings, GlobalSettings.CurrentSettings);
         Assert.Equal((DisplayLanguage.Japanese, 0.5f), (screen.Manager.UnsavedSettings.CurrentLanguage, screen.Manager.UnsavedSettings.MusicVolume));
-        Assert.Equal((int)DisplayLanguage.Japanese, (int)Screen.Stored()["CurrentLanguage"]!);
+        Assert.Equal((int)DisplayLanguage.Japanese, (int)SettingsScreenWorld.Stored()["CurrentLanguage"]!);
     }
 
     [Fact]
     public void The_open_source_button_opens_the_notices_of_the_shipped_libraries()
     {
-        using var screen = new Screen();
+        using var screen = new SettingsScreenWorld();
         screen.Manager.aboutTabButton!.Press();
         screen.World.Seconds(0.3);
         screen.World.Click(screen.Manager.openSourceButton!);
