@@ -23,6 +23,9 @@ public sealed class SettingsScreenshotTests
         public required WindowHost Host { get; init; }
         public required Dictionary<string, string> Shots { get; init; }
 
+        private static SettingsUIManager Manager(Engine engine) =>
+            engine.Scenes.AllRootNodes().SelectMany(n => n.GetComponentsInChildren<SettingsUIManager>()).Single();
+
         protected override void Update()
         {
             var engine = Engine!;
@@ -35,21 +38,33 @@ public sealed class SettingsScreenshotTests
                     Host.CaptureNextFrame(Shots["general"]);
                     break;
                 case 80:
-                    engine.Scenes.AllRootNodes().SelectMany(n => n.GetComponentsInChildren<SettingsUIManager>()).Single().audioTabButton!.Press();
+                    Manager(engine).audioTabButton!.Press();
                     break;
                 case 130:
                     Host.CaptureNextFrame(Shots["audio"]);
+                    break;
+                case 140:
+                    Manager(engine).playTabButton!.Press();
+                    break;
+                case 170:
+                    Host.CaptureNextFrame(Shots["play"]);
+                    break;
+                case 180:
+                    Manager(engine).aboutTabButton!.Press();
+                    break;
+                case 210:
+                    Host.CaptureNextFrame(Shots["about"]);
                     break;
             }
         }
     }
 
     [WindowFact]
-    public void The_general_and_audio_tabs_are_drawn()
+    public void The_general_audio_play_and_about_tabs_are_drawn()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
-        var shots = new[] { "general", "audio" }.ToDictionary(n => n, n => Path.Combine(folder, "settings-" + n + ".png"));
+        var shots = new[] { "general", "audio", "play", "about" }.ToDictionary(n => n, n => Path.Combine(folder, "settings-" + n + ".png"));
         foreach (var shot in shots.Values)
             File.Delete(shot);
 
@@ -70,7 +85,7 @@ public sealed class SettingsScreenshotTests
                 Width = 1280,
                 Height = 720,
                 TargetFrameRate = 60,
-                MaxFrames = 140,
+                MaxFrames = 220,
                 Hidden = true,
                 Hooks = new HostHooks
                 {
