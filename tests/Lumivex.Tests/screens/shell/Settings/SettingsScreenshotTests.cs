@@ -62,64 +62,13 @@ public sealed class SettingsScreenshotTests
     [WindowFact]
     public void The_general_audio_play_and_about_tabs_are_drawn()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var shots = new[] { "general", "audio", "play", "about" }.ToDictionary(n => n, n => Path.Combine(folder, "settings-" + n + ".png"));
-        foreach (var shot in shots.Values)
-            File.Delete(shot);
-
-        using var data = new TempFolder();
-        var configuration = new MemoryConfiguration();
+        var shots = ShellWindowRun.Shots("settings", "general", "audio", "play", "about");
         GlobalSettings.ResetCurrentForTests();
         GlobalSettings.CurrentSettings = new GlobalSettings
         {
             CurrentLanguage = DisplayLanguage.English, MusicVolume = 0.8f, GlobalOffset = 35, DSPBufferSize = 1024, OriginWidth = 1280, OriginHeight = 720,
         };
-        try
-        {
-            var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path);
-            WindowHost? hostRef = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex settings",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 220,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = engine.Instantiate(GlobalSingletonsTemplate.Register());
-                        engine.Scenes.KeepAlive(singletons);
-                        UILanguageBinding.Follow(registry.GetImplementation<GlobalizationManager>());
-                        var script = new Node("Script");
-                        engine.Scenes.KeepAlive(script);
-                        script.AddComponent(new Script { Host = hostRef, Shots = shots });
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, Lumivex.ResourceManagement.TextureFactory.UseDevice);
-        }
-        finally
-        {
-            // the window's device is gone: later tests must not make textures on it
-            Lumivex.ResourceManagement.TextureFactory.ResetForTests();
-            GameApplication.ResetForTests();
-            GlobalSettings.ResetCurrentForTests();
-        }
-
-        foreach (var (name, shot) in shots)
-        {
-            Assert.True(File.Exists(shot), name);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            var colours = new HashSet<uint>();
-            for (var i = 0; i < image.Data.Length; i += 4 * 97)
-                colours.Add(BitConverter.ToUInt32(image.Data, i));
-            Assert.True(colours.Count > 3, name + " is nearly one colour");
-        }
+        ShellWindowRun.Run("Lumivex settings", 220, new MemoryConfiguration(), host => new Script { Host = host, Shots = shots });
+        ShellWindowRun.AssertDrawn(shots);
     }
 }
