@@ -27,6 +27,17 @@ public sealed class CountingClipLoader : IResourceLoader<AudioClip>
 [Collection(GlobalStateCollection.Name)]
 public sealed class SettingsScreenTests
 {
+    /// <summary>The menu music singleton over a silent source.</summary>
+    private static AudioSource MenuMusic(SettingsScreenWorld screen)
+    {
+        var node = new Node("MenuMusic");
+        var source = new AudioSource { Clip = AudioClip.CreateTone("menu", 440, 10, 0f) };
+        node.AddComponent(new BackGroundMusicManager { audioSource = source });
+        screen.World.Engine.Scenes.KeepAlive(node);
+        screen.World.Seconds(1);
+        return source;
+    }
+
     [Fact]
     public void The_return_button_stores_the_edited_copy_and_returns_to_the_previous_screen()
     {
@@ -59,14 +70,18 @@ public sealed class SettingsScreenTests
     {
         using (var screen = new SettingsScreenWorld())
         {
+            var music = MenuMusic(screen);
             screen.Manager.audioTabButton!.Press();
             screen.Manager.audioBufferGroup!.Toggles[4].button!.Press();
             Assert.Equal(1024, screen.Manager.UnsavedSettings.DSPBufferSize);
             Assert.Equal(0, screen.Clips.Cleared);
+            music.Time = 1.5f;
 
             screen.Manager.GoBack();
             Assert.Equal(1024, AudioSettings.GetConfiguration().DspBufferSize);
             Assert.Equal(1, screen.Clips.Cleared);
+            // the menu music starts again from its beginning
+            Assert.InRange(music.Time, 0f, 0.3f);
             Assert.Equal(1024, (int)SettingsScreenWorld.Stored()["DSPBufferSize"]!);
 
             // a second leave on the same visit finds the size already in effect
@@ -271,5 +286,19 @@ public sealed class SettingsScreenTests
         Assert.Equal("OpenSourceScreen", notices.Node.Name.Replace("(Clone)", string.Empty).Trim());
         Assert.Contains(screen.World.FindAll<Lumivex.Platform.UI.Text>(), t => t.Value.Contains("SIL Open Font License"));
         Assert.Empty(screen.World.EngineExceptions);
+    }
+
+    [Fact]
+    public void Dragging_the_music_slider_sets_the_menu_music_volume_before_anything_is_stored()
+    {
+        using var screen = new SettingsScreenWorld();
+        var source = MenuMusic(screen);
+
+        screen.Manager.audioTabButton!.Press();
+        screen.Manager.musicVolumeSlider!.target!.Value = 0.3f;
+
+        Assert.Equal(0.3f, source.Volume, 3);
+        Assert.Equal(0.3f, screen.Manager.UnsavedSettings.MusicVolume);
+        Assert.Equal(1f, GlobalSettings.CurrentSettings.MusicVolume);
     }
 }
