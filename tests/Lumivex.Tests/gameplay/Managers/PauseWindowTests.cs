@@ -22,9 +22,9 @@ public sealed class PauseWindowTests
     }
 
     /// <summary>
-    /// Pauses at clock 3 s, shoots the panel, continues and shoots the countdown a tenth of a second into its "2". The steps wait
-    /// on what the screen shows, not on a time since the continue: on a busy machine a frame can take a large
-    /// part of a second, and the digit's change lands on a frame boundary.
+    /// Pauses at clock 3 s, shoots the panel, continues and shoots the countdown a tenth of a second into its
+    /// "2". The steps wait on what the screen shows, not on a time since the continue: on a busy machine a frame
+    /// can take a large part of a second, and the digit's change lands on a frame boundary.
     /// </summary>
     private sealed class PauseScript : Component
     {
