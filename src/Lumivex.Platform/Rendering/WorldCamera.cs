@@ -4,13 +4,13 @@ using Lumivex.Platform.UI;
 namespace Lumivex.Platform.Rendering;
 
 /// <summary>
-/// A camera over a world-space root: draws every active <see cref="SpriteRenderer"/> below
+/// A camera over a world-space root: draws every active <see cref="SpriteRenderer"/> and <see cref="WorldText"/> below
 /// <see cref="Root"/> (its own node when none is set), sorted by layer and order, before the canvases.
 /// Image processors (the play-field effects) attach to its <see cref="Camera"/>.
 /// </summary>
 public sealed class WorldCamera : Component, ISceneRenderable
 {
-    private readonly List<SpriteRenderer> _renderers = new(256);
+    private readonly List<IWorldDrawable> _renderers = new(256);
 
     public Camera Camera { get; } = new() { OrthographicSize = 5.4f, BackgroundColor = new Color(0, 0, 0, 1) };
 
@@ -41,14 +41,14 @@ public sealed class WorldCamera : Component, ISceneRenderable
     }
 
     // depth first in child order, so equal sorting keys draw in tree order
-    private static void Collect(Node node, List<SpriteRenderer> into)
+    private static void Collect(Node node, List<IWorldDrawable> into)
     {
         if (!node.ActiveInHierarchy)
             return;
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is SpriteRenderer { IsActiveAndEnabled: true } r)
-                into.Add(r);
+            if (components[i] is IWorldDrawable and Component { IsActiveAndEnabled: true } r)
+                into.Add((IWorldDrawable)r);
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
             Collect(children[i], into);

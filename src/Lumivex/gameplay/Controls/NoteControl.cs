@@ -32,6 +32,9 @@ public abstract class NoteControl
     public Color TargetColor = Color.White;
     public bool ForceHidden;
 
+    /// <summary>The note's place in its line's notes, kept by the line's window of notes to update.</summary>
+    internal int WindowIndex = -1;
+
     protected NoteControl(NoteData data, JudgementLineControl line)
     {
         CurrentData = data;
@@ -182,6 +185,7 @@ public abstract class NoteControl
             return;
         JudgementLineControl.NearestNoteControls.Remove(this);
         IsHit = true;
+        JudgementLineControl.WakeNote(this);
     }
 
     public virtual void JudgeNote(HitAccuracy acc, float hitOffset)
