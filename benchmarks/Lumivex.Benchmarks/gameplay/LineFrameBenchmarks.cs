@@ -1,0 +1,109 @@
+using BenchmarkDotNet.Attributes;
+using Lumivex.Core.Framework;
+using Lumivex.Core.Models.Schemas;
+using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Controls;
+using Lumivex.Gameplay.Managers;
+using Lumivex.Gameplay.Models;
+using Lumivex.Platform.Audio;
+using Lumivex.Platform.Hosting;
+using Lumivex.Utilities;
+
+namespace Lumivex.Benchmarks.Gameplay;
+
+/// <summary>
+/// The line and note evaluation of one frame (every line's update: events, drawing values, BPM and its
+/// notes) over the large generated chart (100 lines, 10,000 notes, 50,000 events) at several clock
+/// positions: <see cref="Frame"/> is one frame of a run of 120 frames at 120 fps, and
+/// <see cref="AfterRewind"/> the frame right after the clock moved back by 3 s (with <see cref="EveryNote"/>
+/// the notes are all updated, for comparison).
+/// </summary>
+[MemoryDiagnoser]
+public class LineFrameBenchmarks
+{
+    private const int RunFrames = 120;
+
+    private sealed class Stopwatch : IPlayStopwatch
+    {
+        public long ElapsedMilliseconds { get; set; }
+    }
+
+    private readonly Stopwatch _stopwatch = new();
+    private HeadlessHost? _host;
+    private JudgementLineControl[] _lines = [];
+    private PlayClock? _clock;
+
+    [Params(10f, 60f, 120f, 170f)]
+    public float Position { get; set; }
+
+    [Params(false, true)]
+    public bool EveryNote { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var registry = new DependencyResolver();
+        registry.AddImplementation<ILog>(new EngineLog());
+        var navigator = new StackNavigator();
+        registry.AddImplementation<INavigator>(navigator);
+        GameApplication.SetDependencyResolverForTests(registry);
+        GameSceneTemplate.Register();
+        _host = new HeadlessHost(new HostOptions { TargetFrameRate = 60 }).Start();
+        StackNavigator.FullSceneChange = name => _host.Engine.Scenes.LoadScene(name);
+        navigator.Open(new NavigationFrame("Scenes/Before", false), null);
+        var context = new GamePlayContext
+        {
+            Song = new SongModel { Name = "Benchmark" },
+            Level = new LevelModel { DifficultyString = "IN", DifficultyNumber = 12 },
+            Chart = ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(ChartReadingBenchmarks.GenerateChart(seed: 42))),
+            Audio = AudioClip.CreateTone("benchmark", 330, 200, 0.01f),
+        };
+        LevelManager.StartGame(context, isRetry: false);
+        ProgressManager.Instance!.UseStopwatch(_stopwatch);
+        LevelManager.Instance!.mMusicSource = new AudioSource(new AudioMixer()) { Clip = context.Audio };
+        while (!StateManager.IsStart)
+        {
+            _stopwatch.ElapsedMilliseconds += 16;
+            _host.Step();
+        }
+        // from here the benchmark sets the clock itself and updates the lines alone
+        ProgressManager.Instance.UseStopwatch(_stopwatch);
+        _stopwatch.ElapsedMilliseconds = 0;
+        _clock = ProgressManager.Instance.Clock;
+        _clock.Begin(0);
+        _lines = LevelManager.Instance.JudgementLineControls;
+        foreach (var line in _lines)
+            line.EvaluateEveryNote = EveryNote;
+        // the play up to the position, so notes before it are judged as in a play
+        for (var t = -0.5f; t < Position; t += 1f / 30f)
+            At(t);
+    }
+
+    private void At(float seconds)
+    {
+        _stopwatch.ElapsedMilliseconds = (long)(seconds * 1000f);
+        _clock!.Advance();
+        _clock.Advance();
+        var lines = _lines;
+        for (var i = 0; i < lines.Length; i++)
+            lines[i].OnUpdate();
+    }
+
+    /// <summary>One frame; each invocation runs 120 frames (1 s) from the position on.</summary>
+    [Benchmark(OperationsPerInvoke = RunFrames)]
+    public void Frame()
+    {
+        for (var f = 0; f < RunFrames; f++)
+            At(Position + f / 120f);
+    }
+
+    [IterationSetup(Target = nameof(AfterRewind))]
+    public void ThreeSecondsOn() => At(Position + 3f);
+
+    /// <summary>The frame 3 s back from the last one (the countdown's rewind).</summary>
+    [Benchmark]
+    public void AfterRewind() => At(Position);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+}
