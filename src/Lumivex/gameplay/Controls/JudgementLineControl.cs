@@ -34,6 +34,7 @@ public class JudgementLineControl
     public Indexes[] NowIndexes = [];
 
     private float _lastEventTime = float.NegativeInfinity;
+    private string? _attachKey;
     private readonly NoteWindow _window = new();
 
     /// <summary>Updates every note each frame instead of the window of those that can change (for comparisons).</summary>
@@ -182,20 +183,36 @@ public class JudgementLineControl
             var index = NowIndexes[i];
             if (layer == null)
                 continue;
-            index.moveXIndex = GameplayUtility.SeekEventIndex(now, layer.MoveXEvent);
-            index.moveYIndex = GameplayUtility.SeekEventIndex(now, layer.MoveYEvent);
-            index.rotateIndex = GameplayUtility.SeekEventIndex(now, layer.RotateEvent);
-            index.alphaIndex = GameplayUtility.SeekEventIndex(now, layer.AlphaEvent);
+            index.moveXIndex = SeekBack(layer.MoveXEvent, index.moveXIndex, now);
+            index.moveYIndex = SeekBack(layer.MoveYEvent, index.moveYIndex, now);
+            index.rotateIndex = SeekBack(layer.RotateEvent, index.rotateIndex, now);
+            index.alphaIndex = SeekBack(layer.AlphaEvent, index.alphaIndex, now);
         }
         if (ConstantData.ExtendedData is { } extended && NowIndexes.Length > 0)
         {
             var index = NowIndexes[0];
-            index.scaleXIndex = GameplayUtility.SeekEventIndex(now, extended.ScaleXEvent);
-            index.scaleYIndex = GameplayUtility.SeekEventIndex(now, extended.ScaleYEvent);
-            index.colorIndex = GameplayUtility.SeekEventIndex(now, extended.ColorEvent);
+            index.scaleXIndex = SeekBack(extended.ScaleXEvent, index.scaleXIndex, now);
+            index.scaleYIndex = SeekBack(extended.ScaleYEvent, index.scaleYIndex, now);
+            index.colorIndex = SeekBack(extended.ColorEvent, index.colorIndex, now);
             index.textIndex = GameplayUtility.SeekEventIndex(now, extended.TextEvent);
-            index.inclineIndex = GameplayUtility.SeekEventIndex(now, extended.InclineEvent);
+            index.inclineIndex = SeekBack(extended.InclineEvent, index.inclineIndex, now);
         }
+    }
+
+    // a short step back walks the few events just used (warm in the cache); a long one searches the track
+    private static int SeekBack(EventData[]? events, int index, float now)
+    {
+        if (events == null || events.Length == 0)
+            return 0;
+        if ((uint)index >= (uint)events.Length)
+            return GameplayUtility.SeekEventIndex(now, events);
+        for (var steps = 0; steps < 8; steps++)
+        {
+            if (index == 0 || events[index].StartTime <= now)
+                return index;
+            index--;
+        }
+        return GameplayUtility.SeekEventIndex(now, events);
     }
 
     private static float Track(float now, EventData[]? events, ref int index)
@@ -315,7 +332,9 @@ public class JudgementLineControl
 
     private void FeedAttachedUI(Node self)
     {
-        var element = AttachUIManager.Instance?.GetUIByKey(ConstantData.AttachUIKey);
+        // trimmed once, so a key with blanks costs no new text per frame
+        _attachKey ??= ConstantData.AttachUIKey!.Trim();
+        var element = AttachUIManager.Instance?.GetUIByKey(_attachKey);
         if (element == null)
             return;
         var position = self.Position;
