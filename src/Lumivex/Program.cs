@@ -20,8 +20,9 @@ public static class Program
 {
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
-    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery instead of
-    /// the first scene; "--frame-stats" prints the median and 99th percentile of each frame phase on quit.
+    /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery ("artsheet" the
+    /// packaged art) instead of the first scene; "--frame-stats" prints the median and 99th percentile of
+    /// each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -49,13 +50,13 @@ public static class Program
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets, artsheet)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery] [--frame-stats]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet] [--frame-stats]");
                     return 2;
             }
         }
@@ -65,6 +66,7 @@ public static class Program
 
         PlaceholderScene.Register();
         GalleryScene.Register();
+        ArtSheetScene.Register();
         GameSceneTemplate.Register();
         var options = new HostOptions
         {
@@ -118,6 +120,8 @@ public static class Program
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch
     {
         "gallery" or "scenes/gallery" => GalleryScene.Name,
+        "gallery-widgets" => GalleryScene.WidgetsName,
+        "artsheet" => ArtSheetScene.Name,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };

@@ -9,12 +9,29 @@ namespace Lumivex.Platform.Audio;
 /// <param name="Loop">Repeats until stopped.</param>
 public readonly record struct LowLatencyPlayOptions(float Volume = 1f, float Pan = 0f, float StartOffset = 0f, bool Loop = false);
 
+/// <summary>What the game uses of the low-latency player (tests give a fake).</summary>
+public interface ILowLatencyAudioPlayer
+{
+    /// <summary>The volume of every voice, 0..1.</summary>
+    float Volume { get; set; }
+
+    /// <summary>Loads a clip's sound; the handle to play it by, or -1 for a clip that holds nothing.</summary>
+    int Load(AudioClip clip);
+
+    void Unload(int handle);
+
+    bool IsLoaded(int handle);
+
+    /// <summary>Plays a loaded sound; the play's id, or -1 when nothing is loaded under it.</summary>
+    int Play(int handle, LowLatencyPlayOptions options);
+}
+
 /// <summary>
 /// Many short sounds at once with the least delay: sounds are loaded once (decoded and resampled to the mixer's
 /// rate up front), a fixed pool of voices plays them, the oldest play is taken over when all are busy, and a play
 /// asked for on the frame thread is heard from the very next mixed block.
 /// </summary>
-public sealed class LowLatencyAudioPlayer
+public sealed class LowLatencyAudioPlayer : ILowLatencyAudioPlayer
 {
     public const int DefaultVoiceCount = 32;
 

@@ -18,7 +18,7 @@ public enum SpriteFit
 /// A sprite drawn in world space under its node's transform by a <see cref="WorldCamera"/>. Without a
 /// sprite it draws a plain rectangle of <see cref="PlaceholderSize"/> world units (art not packaged yet).
 /// </summary>
-public sealed class SpriteRenderer : Component, IWorldDrawable
+public sealed class SpriteRenderer : Component
 {
     private string _sortingLayerName = "Default";
 
@@ -78,8 +78,6 @@ public sealed class SpriteRenderer : Component, IWorldDrawable
             return new Vector2(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y));
         }
     }
-
-    void IWorldDrawable.Draw(SpriteBatch batch, GraphicsDevice device) => Draw(batch, device);
 
     internal void Draw(SpriteBatch batch, GraphicsDevice device)
     {

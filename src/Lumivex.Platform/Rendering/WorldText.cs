@@ -5,18 +5,12 @@ using Lumivex.Platform.UI;
 
 namespace Lumivex.Platform.Rendering;
 
-/// <summary>Something a <see cref="WorldCamera"/> draws under its node's transform.</summary>
-internal interface IWorldDrawable
-{
-    void Draw(SpriteBatch batch, GraphicsDevice device);
-}
-
 /// <summary>
 /// A single text drawn in world space by a <see cref="WorldCamera"/>, centred on its node (one line
 /// per explicit line break, no wrapping), with the UI's fonts and glyph atlas. The layout is rebuilt
 /// only when the text, the size or the raster scale changes.
 /// </summary>
-public sealed class WorldText : Component, IWorldDrawable
+public sealed class WorldText : Component, IWorldRenderable
 {
     private string _text = string.Empty;
     private float _fontSize = 1f;
@@ -115,7 +109,7 @@ public sealed class WorldText : Component, IWorldDrawable
         return true;
     }
 
-    void IWorldDrawable.Draw(SpriteBatch batch, GraphicsDevice device)
+    public void Draw(SpriteBatch batch, GraphicsDevice device)
     {
         if (Color.A <= 0f || _text.Length == 0 || !Rebuild() || _mesh.GlyphCount == 0)
             return;

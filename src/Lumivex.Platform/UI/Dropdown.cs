@@ -116,8 +116,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     public void RefreshShownValue()
     {
         var option = _options.Count > 0 ? _options[Math.Clamp(_value, 0, _options.Count - 1)] : null;
+        // options may carry outside text (names, titles): shown as they stand, like the list items
         if (CaptionText is { IsDestroyed: false } caption)
-            caption.Value = option?.Text ?? string.Empty;
+            caption.SetOutsideText(option?.Text);
         if (CaptionImage is { IsDestroyed: false } image)
         {
             image.Sprite = option?.Image;

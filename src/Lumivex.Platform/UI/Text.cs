@@ -80,6 +80,13 @@ public sealed class Text : Graphic, ILayoutElement
         set { if (_lineSpacing != value) { _lineSpacing = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>Shows text from outside the game (player, chart and song names, descriptions) exactly as it stands, tags included.</summary>
+    public void SetOutsideText(string? value)
+    {
+        SupportRichText = false;
+        Value = value ?? string.Empty;
+    }
+
     /// <summary>Parse rich-text tags; off shows the text exactly as it stands.</summary>
     public bool SupportRichText
     {

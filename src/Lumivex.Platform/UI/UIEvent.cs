@@ -81,3 +81,32 @@ public class UIEvent<T>
         }
     }
 }
+
+/// <summary>A list of handlers taking two arguments; see <see cref="UIEvent"/>.</summary>
+public class UIEvent<T1, T2>
+{
+    private readonly List<Action<T1, T2>> _handlers = [];
+
+    public int Count => _handlers.Count;
+
+    public void AddListener(Action<T1, T2> handler) => _handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
+
+    public void RemoveListener(Action<T1, T2> handler) => _handlers.Remove(handler);
+
+    public void RemoveAllListeners() => _handlers.Clear();
+
+    public void Invoke(T1 first, T2 second)
+    {
+        foreach (var h in _handlers.ToArray())
+        {
+            try
+            {
+                h(first, second);
+            }
+            catch (Exception e)
+            {
+                EngineDebug.LogException(e);
+            }
+        }
+    }
+}

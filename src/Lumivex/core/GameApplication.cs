@@ -22,6 +22,7 @@ using Lumivex.Core.Account.Tenants.Nexmora;
 using Lumivex.Core.Account.Tenants.TapTap;
 using Lumivex.Core.Sdks;
 using Lumivex.Gameplay;
+using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Global.Configuration;
 using Lumivex.Global.Configuration.Manager;
@@ -79,6 +80,7 @@ public static partial class GameApplication
         resolver.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
         resolver.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
         resolver.AddImplementationCreator<ILevelDownloadManager>(static r => new NexmoraLevelDownloadManager(r));
+        resolver.AddImplementationCreator<Lumivex.GameUI.SongDetail.ILevelUpdateManager>(static r => new Lumivex.GameUI.SongDetail.LevelUpdateManager(r));
         resolver.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         resolver.AddImplementationCreator<IGameThemeManager>(r => new GameThemeManager(r, themesConfiguration));
         resolver.UseProductConfigurationManager();
@@ -286,6 +288,7 @@ public static partial class GameApplication
             if (Engine.Current is { } engine)
             {
                 var updater = new Node("ConfigurationUpdater");
+                updater.AddComponent<ConfigurationUpdater>();
                 engine.Scenes.KeepAlive(updater);
             }
             var resolver = (DependencyResolver)DependencyResolver;

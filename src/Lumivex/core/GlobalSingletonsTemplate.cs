@@ -22,6 +22,8 @@ public static class GlobalSingletonsTemplate
         SharedViews.BuildNotificationBar(root);
         SharedViews.BuildTransitionMask(root);
         SharedViews.BuildBackgroundMusic(root);
+        FurnitureViews.BuildUISoundManager(root);
+        FurnitureViews.BuildVersionWatermark(root);
         root.AddComponent<StorageNoticePresenter>();
         return root;
     }

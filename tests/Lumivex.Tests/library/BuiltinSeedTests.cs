@@ -131,6 +131,26 @@ public class BuiltinSeedTests
     }
 
     [Theory]
+    [InlineData(-15, true)]
+    [InlineData(MinBuiltinId, true)]
+    [InlineData(MinBuiltinId - 1, false)]
+    [InlineData(0, false)]
+    public async Task Negative_ids_are_built_in_ids_too(int songId, bool written)
+    {
+        using var f = new LibraryFixture();
+        var catalogue = Catalogue("v1");
+        catalogue.songModelConfigurations[1].id = songId;
+        catalogue.songModelConfigurations[1].difficultyModelConfigurations[0].id = -3;
+
+        await BuiltinContentSeed.RunAsync(f.Resolver, () => catalogue);
+
+        var songs = (await f.Connection.Table<SongModel>().ToListAsync()).Select(s => s.Id).Order().ToList();
+        Assert.Equal(written ? new[] { songId, 1 }.Order() : new[] { 1 }, songs);
+        var levels = (await f.Connection.Table<LevelModel>().ToListAsync()).Select(l => l.Id).Order();
+        Assert.Equal(written ? new[] { -3, 1, 2 } : new[] { 1, 2 }, levels);
+    }
+
+    [Theory]
     [InlineData("SP 15", "SP", 15f)]
     [InlineData("IN 12.5", "IN", 12.5f)]
     [InlineData("? 0", "?", 0f)]
@@ -150,8 +170,8 @@ public class BuiltinSeedTests
         Assert.False(string.IsNullOrEmpty(catalogue.databaseVersion));
         Assert.NotEmpty(catalogue.songModelConfigurations);
         var levels = catalogue.songModelConfigurations.SelectMany(s => s.difficultyModelConfigurations.Select(d => DifficultyModelConfiguration.CreateLevelModel(d, s))).ToList();
-        Assert.All(catalogue.songModelConfigurations, s => Assert.InRange(s.id, 1, MaxBuiltinId));
-        Assert.All(levels, l => Assert.InRange(l.Id, 1, MaxBuiltinId));
+        Assert.All(catalogue.songModelConfigurations, s => Assert.True(IsBuiltinId(s.id), $"song id {s.id}"));
+        Assert.All(levels, l => Assert.True(IsBuiltinId(l.Id), $"level id {l.Id}"));
         Assert.Equal(levels.Count, levels.Select(l => l.Id).Distinct().Count());
     }
 }

@@ -29,9 +29,15 @@ public sealed record BuildSettings
     /// <summary>The community's web site, opened from the settings screen.</summary>
     public string? CommunityWebsiteUrl { get; init; }
 
+    /// <summary>The default avatar picture on the community service's resource host, for players without one.</summary>
+    public string? DefaultAvatarUrl { get; init; }
+
     public string? StoreClientId { get; init; }
     public string? StoreClientToken { get; init; }
     public string? StoreServerUrl { get; init; }
+
+    /// <summary>The community level (its remote id) that shows the Good hit effect for a Perfect and the other way round.</summary>
+    public string? HitEffectSwapLevelId { get; init; }
 
     /// <summary>A record with nothing configured; everything that needs a setting stays off.</summary>
     public static BuildSettings Empty { get; } = new();

@@ -107,7 +107,7 @@ namespace Lumivex.Global.Configuration.Manager
     }
 
     /// <summary>Carried by a kept scene object while the development manager is in use; no behaviour of its own.</summary>
-    public class ConfigurationUpdater
+    public class ConfigurationUpdater : Lumivex.Platform.Scenes.Component
     {
     }
 }

@@ -20,9 +20,18 @@ public static class GalleryScene
 {
     public const string Name = "Scenes/Gallery";
 
-    public static void Register() => SceneCatalog.Register(Name, Build);
+    /// <summary>The gallery opened on its page of game widgets.</summary>
+    public const string WidgetsName = "Scenes/Gallery/Widgets";
 
-    private static void Build(Scene scene)
+    public static void Register()
+    {
+        SceneCatalog.Register(Name, Build);
+        SceneCatalog.Register(WidgetsName, scene => Build(scene, showGameWidgets: true));
+    }
+
+    private static void Build(Scene scene) => Build(scene, showGameWidgets: false);
+
+    private static void Build(Scene scene, bool showGameWidgets)
     {
         var world = scene.CreateNode("Sprites");
         world.AddComponent<SpriteShowcase>();
@@ -43,6 +52,7 @@ public static class GalleryScene
         BuildTexts(root);
         BuildImages(root);
         BuildLists(root);
+        GameWidgetsPage.AddSwitch(root, showGameWidgets);
 
         // a developer scene: the console (backquote) comes with it
         var console = DeveloperConsoleOverlay.Create();
@@ -52,7 +62,7 @@ public static class GalleryScene
         initializer.targetObjects.Add(console.Node);
     }
 
-    private static RectTransform Column(Node root, string name, float x, float width)
+    internal static RectTransform Column(Node root, string name, float x, float width)
     {
         var panel = UIFactory.Image(root, name, new Color(0.1f, 0.11f, 0.16f, 0.82f), new Vector2(x, -90), new Vector2(width, 960));
         var rt = panel.RectTransform;
@@ -67,7 +77,7 @@ public static class GalleryScene
         return rt;
     }
 
-    private static void Heading(Node column, string text)
+    internal static void Heading(Node column, string text)
     {
         var label = UIFactory.Text(column, "Heading " + text, text, 26, TextAnchor.LowerLeft, size: new Vector2(400, 34));
         label.Color = new Color(0.56f, 0.83f, 1f);

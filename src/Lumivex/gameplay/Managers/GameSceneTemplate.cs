@@ -47,6 +47,8 @@ public static class GameSceneTemplate
     private static void Build(Scene scene)
     {
         var root = new Node("GameScene");
+        // wakes before the level manager, whose wake sets the hit-sound volume over the set-up's
+        root.AddComponent<HitSoundManager>();
         var level = root.AddComponent<LevelManager>();
         root.AddComponent<ProgressManager>();
         var state = root.AddComponent<StateManager>();
@@ -77,10 +79,20 @@ public static class GameSceneTemplate
         pools.flickTemplate = BuildNoteTemplate<NoteView>(templates, "Flick Note", new Color(1f, 0.45f, 0.5f, 1f));
         pools.holdTemplate = BuildHoldTemplate(templates);
         pools.poolTransform = new Node("Note Pool", playField);
+        BuildHitEffects(root, playField);
 
         BuildOverlay(root, level, state, score);
         BuildEffects(root, scene, camera);
         scene.AddRoot(root);
+    }
+
+    // hit effects under the play field (its camera draws them); the art arrives after the start
+    private static void BuildHitEffects(Node root, Node playField)
+    {
+        var effects = new Node("Hit Effects", playField).AddComponent<HitEffectManager>();
+        effects.hitEffects = HitEffectArt.CreateTemplates(new Platform.Rendering.Sprite?[HitEffectArt.PlaceholderFrameCount], null);
+        effects.hitEffectsLength = HitEffectArt.PoolSizes;
+        root.AddComponent<HitFeedbackLoader>();
     }
 
     // the timed effects of "extra.json": "All" over the whole screen, "WithoutUI" over the play field's camera

@@ -45,9 +45,9 @@ internal static class BuiltinContentSeed
     private static async Task<bool> MayWriteAsync<T>(SQLite.SQLiteAsyncConnection connection, int id, Func<T, ItemSource> sourceOf, ILog log, string kind)
         where T : new()
     {
-        if (id < 1 || id > BuiltinDbConfiguration.MaxBuiltinId)
+        if (!BuiltinDbConfiguration.IsBuiltinId(id))
         {
-            log.Warn($"built-in {kind} {id} is outside the built-in id range 1 to {BuiltinDbConfiguration.MaxBuiltinId}; skipped");
+            log.Warn($"built-in {kind} {id} is outside the built-in id ranges {BuiltinDbConfiguration.MinBuiltinId} to -1 and 1 to {BuiltinDbConfiguration.MaxBuiltinId}; skipped");
             return false;
         }
         var existing = await connection.FindAsync<T>(id);

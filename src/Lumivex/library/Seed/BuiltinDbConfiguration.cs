@@ -13,6 +13,14 @@ public class BuiltinDbConfiguration
     /// <summary>Built-in rows use ids 1 to this; rows the library adds itself get ids above it.</summary>
     public const int MaxBuiltinId = 99_999;
 
+    /// <summary>
+    /// Built-in rows may also use negative ids down to this (the activities name their songs by such ids);
+    /// auto-increment never gives them out.
+    /// </summary>
+    public const int MinBuiltinId = -99_999;
+
+    public static bool IsBuiltinId(int id) => id != 0 && id >= MinBuiltinId && id <= MaxBuiltinId;
+
     public string? databaseVersion;
     public SongModelConfiguration[] songModelConfigurations = Array.Empty<SongModelConfiguration>();
 

@@ -99,6 +99,9 @@ public sealed class ServiceData
     /// <summary>The entity tag of each chart and song, by id.</summary>
     public ConcurrentDictionary<string, string> Etags { get; } = new();
 
+    /// <summary>False: a conditional GET is answered in full even when its tag is current.</summary>
+    public bool AnswerConditionalGets { get; set; } = true;
+
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
     public ConcurrentDictionary<Guid, IssuedPlayToken> PlayTokens { get; } = new();
     public List<JsonObject> Submissions { get; } = new();
@@ -162,6 +165,7 @@ public sealed class ServiceData
             Divisions.Clear();
             DivisionEntries.Clear();
             Etags.Clear();
+            AnswerConditionalGets = true;
             Files.Clear();
             PlayTokens.Clear();
             Submissions.Clear();

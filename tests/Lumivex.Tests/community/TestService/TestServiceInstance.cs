@@ -505,7 +505,15 @@ public sealed class TestServiceInstance : IAsyncDisposable
     private async Task OneWithEtag(HttpContext context, JsonObject? item, string id)
     {
         if (item != null && _data.Etags.TryGetValue(id, out var etag))
+        {
             context.Response.Headers.ETag = etag;
+            // a conditional GET naming the current tag answers 304 without a body
+            if (_data.AnswerConditionalGets && !string.IsNullOrWhiteSpace(etag) && context.Request.Headers.IfNoneMatch.ToString() == etag)
+            {
+                context.Response.StatusCode = 304;
+                return;
+            }
+        }
         await One(context, item);
     }
 

@@ -150,3 +150,18 @@ public class CoreUtilsTests
         Assert.Throws<InvalidOperationException>(() => CoreUtils.ConvertToJson(1, new Newtonsoft.Json.JsonSerializerSettings()));
     }
 }
+
+public sealed class SceneTreeLogTests
+{
+    [Fact]
+    public void Each_node_is_a_line_indented_by_its_depth_with_its_own_active_flag()
+    {
+        var root = new Lumivex.Platform.Scenes.Node("Root");
+        var a = new Lumivex.Platform.Scenes.Node("A", root);
+        new Lumivex.Platform.Scenes.Node("A1", a);
+        new Lumivex.Platform.Scenes.Node("B", root).SetActive(false);
+        Assert.Equal("Root - active_True\n--A - active_True\n----A1 - active_True\n--B - active_False\n",
+            Lumivex.Core.Utils.Utils.LogSceneObjectTree(root, 0));
+        Assert.Equal("----A - active_True\n------A1 - active_True\n", Lumivex.Core.Utils.Utils.LogSceneObjectTree(a, 2));
+    }
+}

@@ -17,11 +17,22 @@ public class UserBar : Component
     public const string PlayerTitleKey = "settings.player_title";
     public static readonly ImageVariant AvatarVariant = new(256, 256, true);
 
+    private static string? _packagedDefaultAvatar;
+    private static string? _webDefaultAvatar;
+
     /// <summary>The avatar packaged with the game, for a player without an id.</summary>
-    public static string PackagedDefaultAvatar { get; set; } = "streaming://Avatars/default_avatar.png";
+    public static string PackagedDefaultAvatar
+    {
+        get => _packagedDefaultAvatar ?? GameApplication.OfflineAvatar;
+        set => _packagedDefaultAvatar = value;
+    }
 
     /// <summary>The avatar shown for a player who has not chosen one.</summary>
-    public static string WebDefaultAvatar { get; set; } = "https://assets.lumivex.invalid/avatars/default.png";
+    public static string WebDefaultAvatar
+    {
+        get => _webDefaultAvatar ?? GameApplication.DefaultAvatar;
+        set => _webDefaultAvatar = value;
+    }
 
     public RawImage? avatarImage;
     public UIText? userName;
@@ -68,13 +79,13 @@ public class UserBar : Component
             return;
         Task? avatar = avatarImage != null ? UpdateAvatar(user.Id, user.Avatar) : null;
         if (userName != null)
-            userName.Value = user.Username ?? string.Empty;
+            userName.SetOutsideText(user.Username);
         if (userRaking != null)
             userRaking.Value = string.Format(CultureInfo.InvariantCulture, "{0:0.000}", user.Rks);
         if (userId != null)
-            userId.Value = _globalizationManager.GetText(PlayerTitleKey, user.Id);
+            userId.SetOutsideText(_globalizationManager.GetText(PlayerTitleKey, user.Id));
         if (userBio != null)
-            userBio.Value = user.Bio ?? string.Empty;
+            userBio.SetOutsideText(user.Bio);
         if (avatar != null)
             await avatar;
     }

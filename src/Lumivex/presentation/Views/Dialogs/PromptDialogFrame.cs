@@ -1,8 +1,8 @@
 using System.Numerics;
-using Lumivex.Platform.Tasks;
 using Lumivex.Platform.Tweens;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
+using Lumivex.Utilities;
 using UIText = Lumivex.Platform.UI.Text;
 
 namespace Lumivex.Framework.Views;
@@ -38,12 +38,15 @@ public class PromptDialogFrame : Frame<PromptDialogProperty>
 
     private Node? _root;
     private bool _answered;
-    private string? _dialogClass;
+    private PanelElement? _dialog;
     private readonly CancellationTokenSource _showing = new();
-    private readonly List<Tween> _tweens = new();
 
     /// <summary>The look set on the dialog box: <see cref="HiddenClass"/>, <see cref="ShownClass"/>, or null once shown.</summary>
-    public string? DialogClass => _dialogClass;
+    public string? DialogClass =>
+        _dialog == null ? null
+        : _dialog.ClassListContains(ShownClass) ? ShownClass
+        : _dialog.ClassListContains(HiddenClass) ? HiddenClass
+        : null;
 
     public override void Initialize()
     {
@@ -87,42 +90,22 @@ public class PromptDialogFrame : Frame<PromptDialogProperty>
     /// </summary>
     private async void PlayShow(Node dialog)
     {
-        var group = dialog.GetComponent<CanvasGroup>() ?? dialog.AddComponent<CanvasGroup>();
-        var rect = dialog.GetComponent<RectTransform>();
-        var shownPosition = rect?.AnchoredPosition ?? Vector2.Zero;
-        _dialogClass = HiddenClass;
-        group.Alpha = 0f;
-        dialog.LocalScale = new Vector3(HiddenScale);
-        if (rect != null)
-            rect.AnchoredPosition = shownPosition - new Vector2(0, HiddenDrop);
-
+        var element = dialog.GetComponent<PanelElement>() ?? dialog.AddComponent<PanelElement>();
+        element.styles[HiddenClass] = new PanelElement.ClassStyle(Alpha: 0, Offset: new Vector2(0, -HiddenDrop), Scale: HiddenScale);
+        element.styles[ShownClass] = new PanelElement.ClassStyle(Alpha: 1, Offset: Vector2.Zero, Scale: 1, Transition: ShowSeconds,
+            Curve: showCurve == null ? null : showCurve.Evaluate);
+        _dialog = element;
         try
         {
-            await FrameTask.Yield(_showing.Token);
+            await PanelUiUtils.PlayClassesAnimation(element, HiddenClass, ShownClass, _showing.Token);
         }
         catch (OperationCanceledException)
         {
-            return;
+            // closed before it was shown
         }
-        _dialogClass = ShownClass;
-        var ease = showCurve == null ? (Func<float, float>?)null : showCurve.Evaluate;
-        var fade = Eased(Tweens.To(() => group.Alpha, v => group.Alpha = v, 1f, ShowSeconds), ease);
-        _tweens.Add(fade);
-        _tweens.Add(Eased(Tweens.To(() => dialog.LocalScale, v => dialog.LocalScale = v, Vector3.One, ShowSeconds), ease));
-        if (rect != null)
-            _tweens.Add(Eased(Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, shownPosition, ShowSeconds), ease));
-        fade.OnComplete(() => _dialogClass = null);
     }
 
-    private static Tween Eased(Tween tween, Func<float, float>? ease) => ease == null ? tween.SetEase(Ease.Linear) : tween.SetEase(ease);
-
-    protected override void OnDestroy()
-    {
-        _showing.Cancel();
-        foreach (var t in _tweens)
-            t.Kill();
-        _tweens.Clear();
-    }
+    protected override void OnDestroy() => _showing.Cancel();
 
     private T Element<T>(string name) where T : Component =>
         Find(name).GetComponent<T>() ?? throw new InvalidOperationException("Prompt element \"" + name + "\" has no " + typeof(T).Name);

@@ -55,9 +55,9 @@ public sealed class ActivityStartupTests
         }
     }
 
-    // the festival and winter songs the activity screens list, as the built-in ids they were given
-    private static readonly int[] FestivalSongs = { 15, 16, 17, 18 };
-    private static readonly int[] WinterSongs = { 8, 14, 13 };
+    // the festival and winter songs the activity screens list, by their built-in (negative) ids
+    private static readonly int[] FestivalSongs = { -15, -16, -17, -18 };
+    private static readonly int[] WinterSongs = { -8, -14, -13 };
 
     public static TheoryData<string, int[], int> PackagedActivities => new()
     {
