@@ -1,13 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Lumivex.Core.Framework;
-using Lumivex.Core.Models.Schemas;
-using Lumivex.Framework.Navigation;
 using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Managers;
-using Lumivex.Gameplay.Models;
-using Lumivex.Platform.Audio;
 using Lumivex.Platform.Hosting;
-using Lumivex.Utilities;
 
 namespace Lumivex.Benchmarks.Gameplay;
 
@@ -23,12 +17,7 @@ public class LineFrameBenchmarks
 {
     private const int RunFrames = 120;
 
-    private sealed class Stopwatch : IPlayStopwatch
-    {
-        public long ElapsedMilliseconds { get; set; }
-    }
-
-    private readonly Stopwatch _stopwatch = new();
+    private readonly BenchmarkPlay.Stopwatch _stopwatch = new();
     private HeadlessHost? _host;
     private JudgementLineControl[] _lines = [];
     private PlayClock? _clock;
@@ -42,36 +31,13 @@ public class LineFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new EngineLog());
-        var navigator = new StackNavigator();
-        registry.AddImplementation<INavigator>(navigator);
-        GameApplication.SetDependencyResolverForTests(registry);
-        GameSceneTemplate.Register();
-        _host = new HeadlessHost(new HostOptions { TargetFrameRate = 60 }).Start();
-        StackNavigator.FullSceneChange = name => _host.Engine.Scenes.LoadScene(name);
-        navigator.Open(new NavigationFrame("Scenes/Before", false), null);
-        var context = new GamePlayContext
-        {
-            Song = new SongModel { Name = "Benchmark" },
-            Level = new LevelModel { DifficultyString = "IN", DifficultyNumber = 12 },
-            Chart = ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(ChartReadingBenchmarks.GenerateChart(seed: 42))),
-            Audio = AudioClip.CreateTone("benchmark", 330, 200, 0.01f),
-        };
-        LevelManager.StartGame(context, isRetry: false);
-        ProgressManager.Instance!.UseStopwatch(_stopwatch);
-        LevelManager.Instance!.mMusicSource = new AudioSource(new AudioMixer()) { Clip = context.Audio };
-        while (!StateManager.IsStart)
-        {
-            _stopwatch.ElapsedMilliseconds += 16;
-            _host.Step();
-        }
+        _host = BenchmarkPlay.Start(_stopwatch);
         // from here the benchmark sets the clock itself and updates the lines alone
-        ProgressManager.Instance.UseStopwatch(_stopwatch);
+        ProgressManager.Instance!.UseStopwatch(_stopwatch);
         _stopwatch.ElapsedMilliseconds = 0;
         _clock = ProgressManager.Instance.Clock;
         _clock.Begin(0);
-        _lines = LevelManager.Instance.JudgementLineControls;
+        _lines = LevelManager.Instance!.JudgementLineControls;
         foreach (var line in _lines)
             line.EvaluateEveryNote = EveryNote;
         // the play up to the position, so notes before it are judged as in a play
