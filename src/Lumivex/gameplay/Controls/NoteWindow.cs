@@ -13,6 +13,13 @@ internal sealed class NoteWindow
     private NoteControl[]? _built;
     // per note, by chart index: the distance from which its height can be within the drawing limit
     private float[] _reachOf = [];
+    // per note, by chart index, so a rebuild reads packed arrays: hit time, end of the miss delay, fake
+    private float[] _hitOf = [];
+    private float[] _expiryOf = [];
+    private bool[] _fakeOf = [];
+    // the flags a note had when it left the window: they cannot change until it is updated or hit again
+    private bool[] _registeredWhenLeft = [];
+    private bool[] _judgedWhenLeft = [];
     private bool[] _queued = [];
     private int[] _byReach = [];
     private float[] _reach = [];
@@ -46,9 +53,11 @@ internal sealed class NoteWindow
             var index = live[i];
             var note = notes[index];
             note.OnUpdate();
-            if (IsDormant(note, _reachOf[index], now, distance))
+            if (IsDormant(index, note, now, distance))
             {
                 _queued[index] = false;
+                _registeredWhenLeft[index] = note.IsRegistered;
+                _judgedWhenLeft[index] = note.IsJudged;
                 continue;
             }
             live[kept++] = index;
@@ -68,16 +77,34 @@ internal sealed class NoteWindow
         _woken.Add(index);
     }
 
-    /// <summary>An update of the note now could change nothing, and nothing changes that until it is woken.</summary>
-    internal static bool IsDormant(NoteControl note, float reach, float now, float distance)
+    /// <summary>
+    /// An update of the note now could change nothing, and nothing changes that until it is woken: the
+    /// note's own rules (registration, <see cref="NoteControl.NoteTimeOutOfRange"/>, the drawing limit)
+    /// over the times kept for it.
+    /// </summary>
+    private bool IsDormant(int index, NoteControl note, float now, float distance)
     {
         if (note.NoteInstance != null || (note.IsHit && !note.IsJudged))
             return false;
-        if (!note.IsRegistered && !note.CurrentData.IsFake && now - note.HitTime < 3f)
+        var fake = _fakeOf[index];
+        var hit = _hitOf[index];
+        if (!note.IsRegistered && !fake && now - hit < 3f)
             return false;
-        if (note.NoteTimeOutOfRange())
+        if (now > _expiryOf[index] && (note.IsJudged || fake))
             return true;
-        return now < note.HitTime && reach > distance;
+        return now < hit && _reachOf[index] > distance;
+    }
+
+    // the same rules for a note out of the window, from the flags it left with (no note object read)
+    private bool StaysDormant(int index, float now, float distance)
+    {
+        var fake = _fakeOf[index];
+        var hit = _hitOf[index];
+        if (!_registeredWhenLeft[index] && !fake && now - hit < 3f)
+            return false;
+        if (now > _expiryOf[index] && (_judgedWhenLeft[index] || fake))
+            return true;
+        return now < hit && _reachOf[index] > distance;
     }
 
     /// <summary>
@@ -99,11 +126,18 @@ internal sealed class NoteWindow
 
     private void Rebuild(NoteControl[] notes, float now, float distance)
     {
+        var first = _lastNow == float.NegativeInfinity;
         if (!ReferenceEquals(_built, notes))
         {
+            first = true;
             _built = notes;
             var n = notes.Length;
             _reachOf = new float[n];
+            _hitOf = new float[n];
+            _expiryOf = new float[n];
+            _fakeOf = new bool[n];
+            _registeredWhenLeft = new bool[n];
+            _judgedWhenLeft = new bool[n];
             _queued = new bool[n];
             _byReach = new int[n];
             _reach = new float[n];
@@ -111,8 +145,12 @@ internal sealed class NoteWindow
             _time = new float[n];
             for (var i = 0; i < n; i++)
             {
-                notes[i].WindowIndex = i;
-                _reachOf[i] = _reach[i] = ReachOf(notes[i]);
+                var note = notes[i];
+                note.WindowIndex = i;
+                _reachOf[i] = _reach[i] = ReachOf(note);
+                _hitOf[i] = note.HitTime;
+                _expiryOf[i] = note.HitTime + note.HoldTime + NoteControl.MissDelay; // as the note sums it
+                _fakeOf[i] = note.CurrentData.IsFake;
                 _byReach[i] = _byTime[i] = i;
                 var t = notes[i].HitTime;
                 _time[i] = float.IsNaN(t) ? float.NegativeInfinity : t;
@@ -126,8 +164,9 @@ internal sealed class NoteWindow
         _woken.Clear();
         for (var i = 0; i < notes.Length; i++)
         {
-            // the first frame updates every note (all register); later rebuilds only the ones that can change
-            var take = _lastNow == float.NegativeInfinity || !IsDormant(notes[i], _reachOf[i], now, distance);
+            // the first frame updates every note (all register); later, notes in the window or woken stay,
+            // and the others come back when their rules let them change at the new time
+            var take = first || _queued[i] || !StaysDormant(i, now, distance);
             _queued[i] = take;
             if (take)
                 _live.Add(i);
