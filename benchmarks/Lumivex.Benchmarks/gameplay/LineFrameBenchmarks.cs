@@ -9,10 +9,12 @@ namespace Lumivex.Benchmarks.Gameplay;
 /// The line and note evaluation of one frame (every line's update: events, drawing values, BPM and its
 /// notes) over the large generated chart (100 lines, 10,000 notes, 50,000 events) at several clock
 /// positions: <see cref="Frame"/> is one frame of a run of 120 frames at 120 fps, and
-/// <see cref="AfterRewind"/> the frame right after the clock moved back by 3 s (with <see cref="EveryNote"/>
-/// the notes are all updated, for comparison).
+/// <see cref="AfterRewind"/> the frame right after the clock moved back by 3 s, <see cref="JumpAndRewind"/> a
+/// 3 s jump forward and back (with <see cref="EveryNote"/> the notes are all updated, for comparison). No
+/// collection is forced between iterations: a play does not collect before a rewind.
 /// </summary>
 [MemoryDiagnoser]
+[GcForce(false)]
 public class LineFrameBenchmarks
 {
     private const int RunFrames = 120;
@@ -69,6 +71,14 @@ public class LineFrameBenchmarks
     /// <summary>The frame 3 s back from the last one (the countdown's rewind).</summary>
     [Benchmark]
     public void AfterRewind() => At(Position);
+
+    /// <summary>A frame 3 s ahead, then the frame 3 s back: per frame, the mean of a jump forward and a rewind.</summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public void JumpAndRewind()
+    {
+        At(Position + 3f);
+        At(Position);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
