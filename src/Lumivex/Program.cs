@@ -61,10 +61,12 @@ public static class Program
             }
         }
 
+        // a game started again by itself waits for the old one to let go of the data folder
+        DesktopShell.WaitForRestartedParent(TimeSpan.FromSeconds(10));
         if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
             return 3;
 
-        PlaceholderScene.Register();
+        ShellScenes.RegisterScenes();
         GalleryScene.Register();
         ArtSheetScene.Register();
         GameSceneTemplate.Register();
@@ -83,7 +85,7 @@ public static class Program
                 },
                 AfterStart = GameApplication.AfterStart,
             },
-            FirstScene = firstScene ?? PlaceholderScene.Name,
+            FirstScene = firstScene ?? ShellScenes.FirstScene,
             MaxFrames = frames,
             ScreenshotPath = screenshot,
             FrameStats = frameStats,
@@ -114,7 +116,7 @@ public static class Program
             AudioSystem.Shutdown();
             renderer?.Dispose();
         }
-        return 0;
+        return DesktopShell.ExitCode;
     }
 
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch

@@ -188,15 +188,4 @@ public class OutsideChartReadingBenchmarks
         text.Append("]}");
         return text.ToString();
     }
-
-    private sealed class SilentLogHandler : ILogHandler
-    {
-        public void LogFormat(LogType logType, object? context, string format, params object?[] args)
-        {
-        }
-
-        public void LogException(Exception exception, object? context)
-        {
-        }
-    }
 }

@@ -204,6 +204,7 @@ public static partial class GameApplication
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
+        Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
@@ -252,7 +253,16 @@ public static partial class GameApplication
 
         var configuration = DependencyResolver.GetImplementation<IConfiguration>();
         if (!configuration.Has(PrivacyAgreedConfigKey))
+        {
             settings.CurrentLanguage = LanguageFromCulture(CultureInfo.CurrentUICulture);
+            // the texts were loaded in the stored language before this choice: show the chosen one from the first screen
+            if (DependencyResolver.ContainsImplementation(typeof(GlobalizationManager)))
+            {
+                var globalization = DependencyResolver.GetImplementation<GlobalizationManager>();
+                if (globalization.CurrentActiveSet.Language != settings.CurrentLanguage)
+                    globalization.SetLanguage(settings.CurrentLanguage);
+            }
+        }
 
         if (engine != null)
         {

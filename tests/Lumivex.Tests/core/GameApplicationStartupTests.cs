@@ -1,3 +1,4 @@
+using Lumivex.GameUI.Framework.Globalization;
 using System.Globalization;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
@@ -78,11 +79,14 @@ public class GameApplicationStartupTests
         try
         {
             CultureInfo.CurrentUICulture = new CultureInfo("ja-JP");
+            resolver.AddImplementation(new GlobalizationManager(DisplayLanguage.SimplifiedChinese));
             GameApplication.InitializeSdks();
             Assert.Contains("Eula has not been agreed", log.Lines);
             Assert.Equal(0, sdksBuilt);
             GameApplication.PostInitialize();
             Assert.Equal(DisplayLanguage.Japanese, GlobalSettings.CurrentSettings.CurrentLanguage);
+            // the first screens already speak the chosen language
+            Assert.Equal(DisplayLanguage.Japanese, resolver.GetImplementation<GlobalizationManager>().CurrentActiveSet.Language);
 
             // once agreed, the stored language is kept whatever the system says
             configuration.Write(GameApplication.PrivacyAgreedConfigKey, "1");

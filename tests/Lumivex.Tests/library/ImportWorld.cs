@@ -6,6 +6,7 @@ using Lumivex.Core.Framework;
 using Lumivex.Core.Import;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Utils;
 using Lumivex.Models;
 using SQLite;
 
@@ -24,6 +25,8 @@ public sealed class ImportWorld : IDisposable
         Folders = new EngineFolders(Path.Combine(Root, "app"), Path.Combine(Root, "data"), Path.Combine(Root, "cache"), Path.Combine(Root, "streaming")).EnsureCreated();
         PathResolver = new EnginePathResolver(Folders);
         LocalFiles = new DesktopLocalFilePathResolver(Folders.PersistentDataPath);
+        // the guard of what may be deleted is set once per process; each world has its own folder
+        _ownFolders = FilePathWrapperExtension.ScopeOwnFolders(LocalFiles);
         Database = new DatabaseContext(PathResolver);
 
         Resolver = new DependencyResolver();
@@ -37,6 +40,8 @@ public sealed class ImportWorld : IDisposable
         Resolver.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
         Resolver.UseLevelImportManager().UseDefaultFileStorageManager().UseDefaultCacheManager();
     }
+
+    private readonly IDisposable _ownFolders;
 
     public string Root { get; }
     public EngineFolders Folders { get; }
@@ -79,6 +84,7 @@ public sealed class ImportWorld : IDisposable
 
     public void Dispose()
     {
+        _ownFolders.Dispose();
         Database.AsyncConnection.CloseAsync().GetAwaiter().GetResult();
         try
         {

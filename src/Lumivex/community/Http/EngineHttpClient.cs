@@ -42,6 +42,12 @@ public class EngineHttpClient : IHttpClient
 
     public HttpClientOptions DefaultOptions { get; set; } = new();
 
+    /// <summary>Bound on an answer held in memory: the service answers JSON well below it; files go through downloads.</summary>
+    public const long DefaultMaxResponseBytes = 8L << 20;
+
+    /// <summary>Most bytes of one answer body; a larger answer fails like a broken transfer.</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
+
     /// <summary>
     /// Waits one rendered frame between polls. Without it the poll wakes when the exchange ends or
     /// the cancellation is signalled, which behaves the same without a frame loop.
@@ -66,7 +72,7 @@ public class EngineHttpClient : IHttpClient
         try
         {
             var (message, timeout) = GetEngineWebRequest(request, options);
-            var exchange = HttpExchange.Start(_invoker, message, timeout);
+            var exchange = HttpExchange.Start(_invoker, message, timeout, maxBodyBytes: MaxResponseBytes);
             await Poll(exchange, cancel);
             response = create(request);
             response.Request = request;

@@ -15,11 +15,12 @@ public sealed class HttpExchange
     private volatile bool _done;
     private Task? _task;
 
-    private HttpExchange(HttpRequestMessage message, TimeSpan timeout, string? destination)
+    private HttpExchange(HttpRequestMessage message, TimeSpan timeout, string? destination, long maxBodyBytes)
     {
         Message = message;
         Timeout = timeout;
         Destination = destination;
+        MaxBodyBytes = maxBodyBytes;
     }
 
     public HttpRequestMessage Message { get; }
@@ -27,6 +28,9 @@ public sealed class HttpExchange
 
     /// <summary>The file the body goes to, or null when it is collected in memory.</summary>
     public string? Destination { get; }
+
+    /// <summary>Most bytes of a body collected in memory (no bound when negative); a larger answer fails the exchange.</summary>
+    public long MaxBodyBytes { get; }
 
     public bool IsDone => _done;
 
@@ -57,9 +61,10 @@ public sealed class HttpExchange
 
     public Task Completion => _task ?? Task.CompletedTask;
 
-    public static HttpExchange Start(HttpMessageInvoker client, HttpRequestMessage message, TimeSpan timeout, string? destination = null)
+    public static HttpExchange Start(HttpMessageInvoker client, HttpRequestMessage message, TimeSpan timeout, string? destination = null,
+        long maxBodyBytes = -1)
     {
-        var exchange = new HttpExchange(message, timeout, destination);
+        var exchange = new HttpExchange(message, timeout, destination, destination == null ? maxBodyBytes : -1);
         exchange._task = exchange.RunAsync(client);
         return exchange;
     }
@@ -86,6 +91,8 @@ public sealed class HttpExchange
             }
             else
             {
+                if (MaxBodyBytes >= 0 && _expected > MaxBodyBytes)
+                    throw new BodyTooLargeException(MaxBodyBytes);
                 using var memory = new MemoryStream();
                 await CopyAsync(stream, memory, linked.Token).ConfigureAwait(false);
                 Body = memory.ToArray();
@@ -120,10 +127,16 @@ public sealed class HttpExchange
         int read;
         while ((read = await source.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
+            // checked before the bytes are kept, so memory never holds more than the bound
+            if (MaxBodyBytes >= 0 && Interlocked.Read(ref _received) + read > MaxBodyBytes)
+                throw new BodyTooLargeException(MaxBodyBytes);
             await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             Interlocked.Add(ref _received, read);
         }
     }
+
+    private sealed class BodyTooLargeException(long limit)
+        : IOException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Response body larger than {limit} bytes"));
 
     private void CopyHeaders(HttpHeaders headers)
     {

@@ -218,11 +218,35 @@ public class HttpException : Exception
     private static string FormatMessage(HttpResponse response) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Error: {0}, Uri: {1}, StatusCode: {2}, ", response.Error, response.Request?.Url, response.StatusCode)
-        + "Text: " + response.Text;
+        + "Text: " + HttpLogText.Prefix(response.Text);
 
     public static void ThrowIfError(HttpResponse response)
     {
         if (!response.Success)
             throw new HttpException(response);
+    }
+}
+
+/// <summary>Answer texts as log lines and error messages show them: a bounded prefix, never binary content.</summary>
+public static class HttpLogText
+{
+    /// <summary>Most characters of one answer written into a log line or a message.</summary>
+    public const int MaxCharacters = 2000;
+
+    /// <summary>
+    /// The text when short, else its first <see cref="MaxCharacters"/> characters and how many were left
+    /// out; a body that is not text (file bytes) is shown only by its length.
+    /// </summary>
+    public static string Prefix(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return text ?? string.Empty;
+        var probe = text.AsSpan(0, Math.Min(text.Length, MaxCharacters));
+        // bytes that are no UTF-8 text decode to U+FFFD; NUL never occurs in a JSON or error text
+        if (probe.IndexOfAny('\0', '\uFFFD') >= 0)
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"<{text.Length} characters of binary content>");
+        if (text.Length <= MaxCharacters)
+            return text;
+        return string.Concat(probe, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"... ({text.Length - MaxCharacters} more characters)"));
     }
 }

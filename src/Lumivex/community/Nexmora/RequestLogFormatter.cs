@@ -57,7 +57,7 @@ public static class RequestLogFormatter
         json["Timeout"] = request.Timeout?.TotalSeconds is { } seconds ? new JValue(seconds) : JValue.CreateNull();
         json["PayloadEncoding"] = request.PayloadEncoding.ToString();
         json["HighLevelData"] = request.HighLevelData == null ? JValue.CreateNull() : FormatHighLevel(request.HighLevelData);
-        return json.ToString(Formatting.None);
+        return HttpLogText.Prefix(json.ToString(Formatting.None));
     }
 
     private static JToken FormatHighLevel(HttpRequestHighLevelData data)
@@ -90,10 +90,10 @@ public static class RequestLogFormatter
         if (answer == null)
             return "null";
         var token = answer as JToken ?? JToken.FromObject(answer, HttpJson.Serializer);
-        return MaskToken(token, IsInheritCode(request)).ToString(Formatting.None);
+        return HttpLogText.Prefix(MaskToken(token, IsInheritCode(request)).ToString(Formatting.None));
     }
 
-    /// <summary>A raw body; masked where it is JSON, else written as it came.</summary>
+    /// <summary>A raw body; masked where it is JSON, else written as it came; at most a bounded prefix either way.</summary>
     public static string FormatBody(HttpRequest request, string? text)
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -102,12 +102,12 @@ public static class RequestLogFormatter
         {
             var token = HttpJson.ParseToken(text);
             if (token is JObject or JArray)
-                return MaskToken(token, IsInheritCode(request)).ToString(Formatting.None);
+                return HttpLogText.Prefix(MaskToken(token, IsInheritCode(request)).ToString(Formatting.None));
         }
         catch (JsonException)
         {
         }
-        return text;
+        return HttpLogText.Prefix(text);
     }
 
     private static bool IsInheritCode(HttpRequest request) =>

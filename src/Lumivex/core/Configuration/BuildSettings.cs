@@ -29,6 +29,21 @@ public sealed record BuildSettings
     /// <summary>The community's web site, opened from the settings screen.</summary>
     public string? CommunityWebsiteUrl { get; init; }
 
+    /// <summary>The product's user agreement page, opened from the entry screen.</summary>
+    public string? AgreementUrl { get; init; }
+
+    /// <summary>
+    /// The published releases the update check compares with: the newest and the oldest still allowed
+    /// (version text and build number). Absent on the desktop, so no update is offered.
+    /// </summary>
+    public string? LatestVersion { get; init; }
+    public int? LatestBuild { get; init; }
+    public string? MinimumVersion { get; init; }
+    public int? MinimumBuild { get; init; }
+
+    /// <summary>Where a newer release is fetched, opened by the update prompt.</summary>
+    public string? UpdateUrl { get; init; }
+
     /// <summary>The default avatar picture on the community service's resource host, for players without one.</summary>
     public string? DefaultAvatarUrl { get; init; }
 

@@ -17,11 +17,12 @@ public readonly struct FilePathWrapper
 
 public static class FilePathWrapperExtension
 {
-    private sealed record OwnFolders(ILocalFilePathResolver Resolver, string[] Paths);
+    // The application's own data folders: set once, for the life of the process, from the resolver of
+    // the first guard call, so that no later resolver can widen or move what may be deleted.
+    private static string[]? _lumivexUsingFilePath;
 
-    // The application's own data folders, taken from the resolver of the first guard call. Kept
-    // per resolver so that a guard never checks against another resolver's folder.
-    private static OwnFolders? _lumivexUsingFilePath;
+    // Tests stand up several data folders in one process; each sets its own for its flow of work.
+    private static readonly AsyncLocal<string[]?> ScopedOwnFolders = new();
 
     private static readonly char Separator = Path.DirectorySeparatorChar;
 
@@ -129,12 +130,32 @@ public static class FilePathWrapperExtension
     private static string[] OwnFoldersOf(ILocalFilePathResolver localFilePathResolver)
     {
         ArgumentNullException.ThrowIfNull(localFilePathResolver);
-        var current = _lumivexUsingFilePath;
-        if (current != null && ReferenceEquals(current.Resolver, localFilePathResolver))
-            return current.Paths;
-        current = new OwnFolders(localFilePathResolver, [localFilePathResolver.LocalLevelDataPath]);
-        _lumivexUsingFilePath = current;
-        return current.Paths;
+        if (ScopedOwnFolders.Value is { } scoped)
+            return scoped;
+        // two first calls racing both store the same one-element list
+        return Volatile.Read(ref _lumivexUsingFilePath)
+               ?? Interlocked.CompareExchange(ref _lumivexUsingFilePath, [localFilePathResolver.LocalLevelDataPath], null)
+               ?? _lumivexUsingFilePath!;
+    }
+
+    /// <summary>
+    /// For tests: until disposed, the guard of the calling flow (and of the work it starts) takes the
+    /// level data folder of <paramref name="localFilePathResolver"/> instead of the process-wide one.
+    /// </summary>
+    internal static IDisposable ScopeOwnFolders(ILocalFilePathResolver localFilePathResolver)
+    {
+        ArgumentNullException.ThrowIfNull(localFilePathResolver);
+        var previous = ScopedOwnFolders.Value;
+        ScopedOwnFolders.Value = [localFilePathResolver.LocalLevelDataPath];
+        return new RestoreScope(previous);
+    }
+
+    /// <summary>For tests: forgets the process-wide folders, as in a new process.</summary>
+    internal static void ForgetOwnFolders() => Volatile.Write(ref _lumivexUsingFilePath, null);
+
+    private sealed class RestoreScope(string[]? previous) : IDisposable
+    {
+        public void Dispose() => ScopedOwnFolders.Value = previous;
     }
 
     /// <summary>

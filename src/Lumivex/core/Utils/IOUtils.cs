@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Lumivex.Platform.Diagnostics;
@@ -15,13 +16,18 @@ public static class IOUtils
     /// <summary>
     /// Writes every entry below <paramref name="destDir"/>, in the archive's order. An entry that
     /// would land outside the folder (rooted, "..", or through a symbolic link) stops the extraction
-    /// with an error naming it; files written before stay.
+    /// with an error naming it; files written before stay. An archive past <paramref name="limits"/>
+    /// (the defaults when none) is refused before anything is written, or, when its directory under-states
+    /// the sizes, as soon as the unpacked bytes pass them (<see cref="ArchiveLimitException"/>).
     /// </summary>
-    public static async Task ExtractAllAsync(ZipArchive zipFile, string destDir)
+    public static async Task ExtractAllAsync(ZipArchive zipFile, string destDir, ArchiveLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(zipFile);
         if (string.IsNullOrWhiteSpace(destDir))
             throw new ArgumentException("destination folder is empty", nameof(destDir));
+        limits ??= ArchiveLimits.Default;
+        limits.Check(zipFile);
+        var remaining = limits.MaxTotalBytes;
         using var entries = zipFile.Entries.GetEnumerator();
         while (entries.MoveNext())
         {
@@ -41,12 +47,12 @@ public static class IOUtils
                 Directory.CreateDirectory(parent);
                 EngineDebug.Log("create directory for zip extract: " + parent);
             }
-            await WriteEntryAsync(entry, target);
+            remaining -= await WriteEntryAsync(entry, target, remaining);
         }
     }
 
     /// <summary>Writes one entry (looked up ignoring case) to destDir joined with its name; no folder is created.</summary>
-    public static async Task ExtractAsync(ZipArchive zipFile, string entryName, string destDir)
+    public static async Task ExtractAsync(ZipArchive zipFile, string entryName, string destDir, ArchiveLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(zipFile);
         ArgumentNullException.ThrowIfNull(entryName);
@@ -55,8 +61,10 @@ public static class IOUtils
         var entry = zipFile.GetEntry(entryName)
                     ?? zipFile.Entries.FirstOrDefault(e => string.Equals(e.FullName, entryName, StringComparison.OrdinalIgnoreCase))
                     ?? throw new FileNotFoundException("File not found in zipped file", entryName);
+        limits ??= ArchiveLimits.Default;
+        limits.CheckEntry(entry);
         var target = TargetOf(destDir, entryName);
-        await WriteEntryAsync(entry, target);
+        await WriteEntryAsync(entry, target, limits.MaxTotalBytes);
     }
 
     private enum EntryKind
@@ -102,11 +110,24 @@ public static class IOUtils
         return target;
     }
 
-    private static async Task WriteEntryAsync(ZipArchiveEntry entry, string target)
+    /// <summary>Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are refused.</summary>
+    private static async Task<long> WriteEntryAsync(ZipArchiveEntry entry, string target, long budget)
     {
+        var allowed = Math.Min(entry.Length, budget);
         await using var content = entry.Open();
         await using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-        await content.CopyToAsync(output);
+        var buffer = new byte[81920];
+        long written = 0;
+        int read;
+        while ((read = await content.ReadAsync(buffer)) > 0)
+        {
+            written += read;
+            if (written > allowed)
+                throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
+                    $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
+            await output.WriteAsync(buffer.AsMemory(0, read));
+        }
+        return written;
     }
 
     /// <summary>

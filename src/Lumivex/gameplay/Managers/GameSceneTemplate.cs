@@ -55,6 +55,8 @@ public static class GameSceneTemplate
         var instantiate = root.AddComponent<InstantiateManager>();
         var pools = root.AddComponent<NotePoolManager>();
         var score = root.AddComponent<ScoreManager>();
+        root.AddComponent<JudgementManager>();
+        root.AddComponent<AutoPlayManager>();
         root.AddComponent<GameplayArt>();
 
         // play field: its own camera over a world-space root, so processors can be attached to it alone

@@ -55,9 +55,13 @@ public class SerializableBpmGroupData
 }
 #pragma warning restore IDE1006
 
-/// <summary>One effect entry of "extra.json"; its "vars" are read from the JSON tree.</summary>
+/// <summary>One effect entry of "extra.json"; its "vars" are read into variables made once the tempo list is known.</summary>
 public class SerializableEffectsData
 {
+    [JsonProperty("vars")]
+    [JsonConverter(typeof(ExtraDataUtility.ReadVars.Converter))]
+    public ExtraDataUtility.ReadVars? Vars { get; set; }
+
     [JsonProperty("start", Required = Required.Always)]
     public float[] Start { get; set; } = [];
 

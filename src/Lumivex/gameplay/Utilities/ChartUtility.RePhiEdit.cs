@@ -25,7 +25,7 @@ public static partial class ChartUtility
         MissingMemberHandling = MissingMemberHandling.Ignore,
         // a null keeps the record's default
         NullValueHandling = NullValueHandling.Ignore,
-        Converters = [new WholeNumberConverter()],
+        Converters = [new WholeNumberConverter(), new RpeValueSetConverter()],
     };
 
     /// <summary>Whole numbers also when a tool writes them as 2.0 or "2"; a fraction is refused.</summary>
@@ -58,6 +58,144 @@ public static partial class ChartUtility
         }
 
         public override void WriteJson(JsonWriter writer, int value, JsonSerializer serializer) => throw new NotSupportedException();
+
+        public static readonly WholeNumberConverter Instance = new();
+    }
+
+    /// <summary>
+    /// Reads the value events, most of a chart, without the serializer's work per member. Members are
+    /// matched as the serializer matches them (exact name, then ignoring case), a null keeps the default,
+    /// and any value not written as a plain number goes through the serializer, so it reads or fails as before.
+    /// </summary>
+    private sealed class RpeValueSetConverter : JsonConverter<RpeChartData.RpeValueSet?>
+    {
+        private static readonly string[] Members = ["bezier", "bezierPoints", "easingLeft", "easingRight", "easingType", "start", "end", "startTime", "endTime"];
+
+        public override bool CanWrite => false;
+
+        public override RpeChartData.RpeValueSet? ReadJson(JsonReader reader, Type objectType, RpeChartData.RpeValueSet? existingValue,
+            bool hasExistingValue, JsonSerializer serializer)
+        {
+            if (reader.TokenType == JsonToken.Null)
+                return null;
+            if (reader.TokenType != JsonToken.StartObject)
+                throw new JsonSerializationException(Invariant($"Expected an event object, not {reader.TokenType}. Path '{reader.Path}'."));
+            var e = new RpeChartData.RpeValueSet();
+            while (Next(reader) != JsonToken.EndObject)
+            {
+                var member = MemberOf((string)reader.Value!);
+                Next(reader);
+                if (reader.TokenType == JsonToken.Null && member != 7 && member != 8)
+                    continue;
+                switch (member)
+                {
+                    case 0:
+                        e.bezier = reader.TokenType == JsonToken.Integer && reader.Value is long flag ? flag != 0 : serializer.Deserialize<bool>(reader);
+                        break;
+                    case 1:
+                        e.bezierPoints = ReadFloats(reader, serializer);
+                        break;
+                    case 2:
+                        e.easingLeft = ReadFloat(reader, serializer);
+                        break;
+                    case 3:
+                        e.easingRight = ReadFloat(reader, serializer);
+                        break;
+                    case 4:
+                        e.easingType = ReadWhole(reader, serializer);
+                        break;
+                    case 5:
+                        e.start = ReadFloat(reader, serializer);
+                        break;
+                    case 6:
+                        e.end = ReadFloat(reader, serializer);
+                        break;
+                    case 7:
+                        e.startTime = ReadWholes(reader, serializer);
+                        break;
+                    case 8:
+                        e.endTime = ReadWholes(reader, serializer);
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+            return e;
+        }
+
+        private static JsonToken Next(JsonReader reader)
+        {
+            do
+            {
+                if (!reader.Read())
+                    throw new JsonSerializationException(Invariant($"Unexpected end of the event. Path '{reader.Path}'."));
+            }
+            while (reader.TokenType == JsonToken.Comment);
+            return reader.TokenType;
+        }
+
+        private static int MemberOf(string name)
+        {
+            var exact = Array.IndexOf(Members, name);
+            if (exact >= 0)
+                return exact;
+            for (var k = 0; k < Members.Length; k++)
+            {
+                if (string.Equals(Members[k], name, StringComparison.OrdinalIgnoreCase))
+                    return k;
+            }
+            return -1;
+        }
+
+        private static float ReadFloat(JsonReader reader, JsonSerializer serializer) => reader switch
+        {
+            { TokenType: JsonToken.Float, Value: double value } => (float)value,
+            { TokenType: JsonToken.Integer, Value: long value } => value,
+            _ => serializer.Deserialize<float>(reader),
+        };
+
+        private static int ReadWhole(JsonReader reader, JsonSerializer serializer) =>
+            WholeNumberConverter.Instance.ReadJson(reader, typeof(int), 0, false, serializer);
+
+        private static float[]? ReadFloats(JsonReader reader, JsonSerializer serializer)
+        {
+            if (reader.TokenType != JsonToken.StartArray)
+                return serializer.Deserialize<float[]>(reader);
+            var values = new List<float>(4);
+            while (Next(reader) != JsonToken.EndArray)
+                values.Add(ReadFloat(reader, serializer));
+            return values.ToArray();
+        }
+
+        // a beat triple; a null member is a missing beat, as the serializer reads it
+        private static int[]? ReadWholes(JsonReader reader, JsonSerializer serializer)
+        {
+            if (reader.TokenType == JsonToken.Null)
+                return null;
+            if (reader.TokenType != JsonToken.StartArray)
+                return serializer.Deserialize<int[]>(reader);
+            Span<int> first = stackalloc int[3];
+            var count = 0;
+            List<int>? rest = null;
+            while (Next(reader) != JsonToken.EndArray)
+            {
+                var value = ReadWhole(reader, serializer);
+                if (count < first.Length)
+                    first[count++] = value;
+                else
+                    (rest ??= new List<int>()).Add(value);
+            }
+            if (rest == null)
+                return first[..count].ToArray();
+            var all = new int[count + rest.Count];
+            first.CopyTo(all);
+            rest.CopyTo(all, count);
+            return all;
+        }
+
+        public override void WriteJson(JsonWriter writer, RpeChartData.RpeValueSet? value, JsonSerializer serializer) =>
+            throw new NotSupportedException();
     }
 
     /// <summary>Reads a RePhiEdit JSON chart into the model; the post-passes are left to the caller.</summary>
@@ -74,7 +212,7 @@ public static partial class ChartUtility
         for (var k = 0; k < bpm.Length; k++)
         {
             var entry = bpmList[k] ?? throw new InvalidDataException(Invariant($"Entry {k} of the RePhiEdit \"BPMList\" is null."));
-            var where = Invariant($"\"BPMList\"[{k}]");
+            var where = RpeWhere.Tempo(k);
             bpm[k] = new BpmGroupData { BpmValue = CheckTempo(entry.bpm, where), StartBeat = reader.Beat(entry.startTime, where, "startTime") };
         }
         GameplayUtility.Init(bpm);
@@ -114,7 +252,7 @@ public static partial class ChartUtility
         public int ZeroDenominators;
         public string? FirstZeroDenominator;
 
-        public float Beat(int[]? triple, string where, string key)
+        public float Beat(int[]? triple, in RpeWhere where, string key)
         {
             if (triple == null)
                 throw new InvalidDataException(Invariant($"{where} of the RePhiEdit chart has no beat \"{key}\"."));
@@ -129,7 +267,7 @@ public static partial class ChartUtility
             return Frac.ToFloat(triple);
         }
 
-        public float Time(int[]? triple, string where, string key)
+        public float Time(int[]? triple, in RpeWhere where, string key)
         {
             var beat = Beat(triple, where, key);
             if (Bpm.Length == 0)
@@ -139,7 +277,6 @@ public static partial class ChartUtility
 
         public JudgementLineData Line(RpeChartData.RpeJudgeLineSet source, int index, ref int hittable)
         {
-            var lineWhere = Invariant($"judgeLineList[{index}]");
             var hasTextEvents = source.extended?.textEvents is { Count: > 0 };
             var line = new JudgementLineData
             {
@@ -164,7 +301,7 @@ public static partial class ChartUtility
                 var converted = new NoteData[notes.Count];
                 for (var k = 0; k < converted.Length; k++)
                 {
-                    var where = Invariant($"{lineWhere}.notes[{k}]");
+                    var where = new RpeWhere(index, "notes", k);
                     var note = notes[k] ?? throw new InvalidDataException(Invariant($"{where} of the RePhiEdit chart is null."));
                     converted[k] = Note(note, where);
                     if (!note.isFake)
@@ -187,14 +324,14 @@ public static partial class ChartUtility
                     var layer = layers[k];
                     if (layer == null)
                         continue;
-                    var where = Invariant($"{lineWhere}.eventLayers[{k}]");
+                    var where = new RpeWhere(index, "eventLayers", k);
                     converted[k] = new EventLayerData
                     {
-                        MoveXEvent = FloatEvents(layer.moveXEvents, where + ".moveXEvents", RpeValueKind.X),
-                        MoveYEvent = FloatEvents(layer.moveYEvents, where + ".moveYEvents", RpeValueKind.Y),
-                        RotateEvent = FloatEvents(layer.rotateEvents, where + ".rotateEvents", RpeValueKind.Angle),
-                        AlphaEvent = FloatEvents(layer.alphaEvents, where + ".alphaEvents", RpeValueKind.Plain),
-                        SpeedEvent = SpeedEvents(layer.speedEvents, where + ".speedEvents"),
+                        MoveXEvent = FloatEvents(layer.moveXEvents, where.In("moveXEvents"), RpeValueKind.X),
+                        MoveYEvent = FloatEvents(layer.moveYEvents, where.In("moveYEvents"), RpeValueKind.Y),
+                        RotateEvent = FloatEvents(layer.rotateEvents, where.In("rotateEvents"), RpeValueKind.Angle),
+                        AlphaEvent = FloatEvents(layer.alphaEvents, where.In("alphaEvents"), RpeValueKind.Plain),
+                        SpeedEvent = SpeedEvents(layer.speedEvents, where.In("speedEvents")),
                     };
                 }
                 line.EventLayerData = converted;
@@ -203,21 +340,21 @@ public static partial class ChartUtility
             var extendedData = line.ExtendedData;
             if (source.extended is { } extended)
             {
-                var where = lineWhere + ".extended";
-                extendedData.ScaleXEvent = FloatEvents(extended.scaleXEvents, where + ".scaleXEvents", RpeValueKind.Plain);
-                extendedData.ScaleYEvent = FloatEvents(extended.scaleYEvents, where + ".scaleYEvents", RpeValueKind.Plain);
-                extendedData.InclineEvent = FloatEvents(extended.inclineEvents, where + ".inclineEvents", RpeValueKind.Plain);
-                extendedData.ColorEvent = ColorEvents(extended.colorEvents, where + ".colorEvents");
-                extendedData.TextEvent = TextEvents(extended.textEvents, where + ".textEvents");
+                var where = new RpeWhere(index, "extended");
+                extendedData.ScaleXEvent = FloatEvents(extended.scaleXEvents, where.In("scaleXEvents"), RpeValueKind.Plain);
+                extendedData.ScaleYEvent = FloatEvents(extended.scaleYEvents, where.In("scaleYEvents"), RpeValueKind.Plain);
+                extendedData.InclineEvent = FloatEvents(extended.inclineEvents, where.In("inclineEvents"), RpeValueKind.Plain);
+                extendedData.ColorEvent = ColorEvents(extended.colorEvents, where.In("colorEvents"));
+                extendedData.TextEvent = TextEvents(extended.textEvents, where.In("textEvents"));
             }
-            extendedData.AlphaControl = Controls(source.alphaControl, lineWhere + ".alphaControl");
-            extendedData.PosControl = Controls(source.posControl, lineWhere + ".posControl");
-            extendedData.YControl = Controls(source.yControl, lineWhere + ".yControl");
-            extendedData.ScaleControl = Controls(source.sizeControl, lineWhere + ".sizeControl");
+            extendedData.AlphaControl = Controls(source.alphaControl, index, "alphaControl");
+            extendedData.PosControl = Controls(source.posControl, index, "posControl");
+            extendedData.YControl = Controls(source.yControl, index, "yControl");
+            extendedData.ScaleControl = Controls(source.sizeControl, index, "sizeControl");
             return line;
         }
 
-        private NoteData Note(RpeChartData.RpeNoteSet note, string where)
+        private NoteData Note(RpeChartData.RpeNoteSet note, in RpeWhere where)
         {
             var hit = Time(note.startTime, where, "startTime");
             return new NoteData
@@ -236,14 +373,14 @@ public static partial class ChartUtility
             };
         }
 
-        private EventData[] FloatEvents(List<RpeChartData.RpeValueSet?>? events, string where, RpeValueKind kind)
+        private EventData[] FloatEvents(List<RpeChartData.RpeValueSet?>? events, RpeWhere where, RpeValueKind kind)
         {
             if (events == null || events.Count == 0)
                 return [];
             var result = new EventData[events.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var entryWhere = Invariant($"{where}[{k}]");
+                var entryWhere = where.At(k);
                 var e = events[k] ?? throw new InvalidDataException(entryWhere + " of the RePhiEdit chart is null.");
                 var converted = new EventData
                 {
@@ -276,7 +413,7 @@ public static partial class ChartUtility
         };
 
         // The speed track must cover the time line without gaps (the distance pass adds nothing across a gap).
-        private EventData[] SpeedEvents(List<RpeChartData.RpeValueSet?>? events, string where)
+        private EventData[] SpeedEvents(List<RpeChartData.RpeValueSet?>? events, RpeWhere where)
         {
             var sorted = FloatEvents(events, where, RpeValueKind.Plain);
             if (sorted.Length == 0)
@@ -299,14 +436,14 @@ public static partial class ChartUtility
         private static EventData Filler(float start, float end, float value) =>
             new() { StartTime = start, EndTime = end, StartValue = value, EndValue = value };
 
-        private EventDataColor[] ColorEvents(List<RpeChartData.RpeColorEvent?>? events, string where)
+        private EventDataColor[] ColorEvents(List<RpeChartData.RpeColorEvent?>? events, RpeWhere where)
         {
             if (events == null || events.Count == 0)
                 return [];
             var result = new EventDataColor[events.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var entryWhere = Invariant($"{where}[{k}]");
+                var entryWhere = where.At(k);
                 var e = events[k] ?? throw new InvalidDataException(entryWhere + " of the RePhiEdit chart is null.");
                 result[k] = new EventDataColor
                 {
@@ -322,14 +459,14 @@ public static partial class ChartUtility
             return SortedCopy(result);
         }
 
-        private EventDataText[] TextEvents(List<RpeChartData.RpeTextEvent?>? events, string where)
+        private EventDataText[] TextEvents(List<RpeChartData.RpeTextEvent?>? events, RpeWhere where)
         {
             if (events == null || events.Count == 0)
                 return [];
             var result = new EventDataText[events.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var entryWhere = Invariant($"{where}[{k}]");
+                var entryWhere = where.At(k);
                 var e = events[k] ?? throw new InvalidDataException(entryWhere + " of the RePhiEdit chart is null.");
                 result[k] = new EventDataText
                 {
@@ -356,14 +493,14 @@ public static partial class ChartUtility
             return events;
         }
 
-        private static ControlNoteData[]? Controls<T>(List<T?>? points, string where) where T : RpeChartData.RpeNoteControl
+        private static ControlNoteData[]? Controls<T>(List<T?>? points, int line, string key) where T : RpeChartData.RpeNoteControl
         {
             if (points == null || points.Count == 0)
                 return null;
             var result = new ControlNoteData[points.Count];
             for (var k = 0; k < result.Length; k++)
             {
-                var point = points[k] ?? throw new InvalidDataException(Invariant($"{where}[{k}] of the RePhiEdit chart is null."));
+                var point = points[k] ?? throw new InvalidDataException(Invariant($"{new RpeWhere(line, key, k)} of the RePhiEdit chart is null."));
                 result[k] = new ControlNoteData
                 {
                     Distance = point.x / RpeHalfHeight * 5.4f,
@@ -373,6 +510,35 @@ public static partial class ChartUtility
             }
             CoreUtils.FastSort(result);
             return result;
+        }
+    }
+
+    /// <summary>
+    /// Where in the file a value is, as the error messages name it ("judgeLineList[2].eventLayers[0].moveXEvents[7]");
+    /// the text is made only when a message needs it.
+    /// </summary>
+    private readonly record struct RpeWhere(int Line, string Part, int PartIndex = -1, string? Track = null, int Entry = -1)
+    {
+        public static RpeWhere Tempo(int entry) => new(-1, "BPMList", entry);
+
+        public RpeWhere In(string track) => this with { Track = track };
+
+        public RpeWhere At(int entry) => this with { Entry = entry };
+
+        public override string ToString()
+        {
+            var text = new System.Text.StringBuilder();
+            if (Line < 0)
+                text.Append('"').Append(Part).Append('"');
+            else
+                text.Append("judgeLineList[").Append(Line).Append("].").Append(Part);
+            if (PartIndex >= 0)
+                text.Append('[').Append(PartIndex).Append(']');
+            if (Track != null)
+                text.Append('.').Append(Track);
+            if (Entry >= 0)
+                text.Append('[').Append(Entry).Append(']');
+            return text.ToString();
         }
     }
 
@@ -412,7 +578,7 @@ public static partial class ChartUtility
         }
     }
 
-    private static float CheckTempo(float bpm, string where)
+    private static float CheckTempo<TWhere>(float bpm, in TWhere where)
     {
         if (!(bpm > 0) || !float.IsFinite(bpm))
             throw new InvalidDataException(Invariant($"The tempo of {where} is {bpm}; it must be a number above 0."));

@@ -231,12 +231,17 @@ public static partial class ChartUtility
         return chart;
     }
 
-    /// <summary>Replaces eased events by short linear pieces (charts of at most 1000 lines).</summary>
+    /// <summary>
+    /// Replaces eased events by short linear pieces (charts of at most 1000 lines). The pieces of one
+    /// chart are bounded by <see cref="MaxLinearPiecesPerChart"/>: an event whose pieces would pass it
+    /// keeps its easing and is evaluated as it is, so a small file cannot grow into gigabytes.
+    /// </summary>
     public static ChartData InitLinearEvents(ChartData chart)
     {
         var lines = chart.JudgementLineData;
         if (lines == null || lines.Length == 0 || lines.Length > 1000)
             return chart;
+        var budget = new LinearPieceBudget(MaxLinearPiecesPerChart);
         for (var l = 0; l < lines.Length; l++)
         {
             var line = lines[l];
@@ -245,30 +250,47 @@ public static partial class ChartUtility
             {
                 if (layer == null)
                     continue;
-                layer.MoveXEvent = ConvertToLinear(layer.MoveXEvent);
-                layer.MoveYEvent = ConvertToLinear(layer.MoveYEvent);
-                layer.RotateEvent = ConvertToLinear(layer.RotateEvent);
-                layer.AlphaEvent = ConvertToLinear(layer.AlphaEvent);
-                layer.SpeedEvent = ConvertToLinear(layer.SpeedEvent);
+                layer.MoveXEvent = ConvertToLinear(layer.MoveXEvent, budget);
+                layer.MoveYEvent = ConvertToLinear(layer.MoveYEvent, budget);
+                layer.RotateEvent = ConvertToLinear(layer.RotateEvent, budget);
+                layer.AlphaEvent = ConvertToLinear(layer.AlphaEvent, budget);
+                layer.SpeedEvent = ConvertToLinear(layer.SpeedEvent, budget);
             }
             var extended = line.ExtendedData;
             if (extended != null)
             {
-                extended.ScaleXEvent = ConvertToLinear(extended.ScaleXEvent);
-                extended.ScaleYEvent = ConvertToLinear(extended.ScaleYEvent);
-                extended.InclineEvent = ConvertToLinear(extended.InclineEvent);
+                extended.ScaleXEvent = ConvertToLinear(extended.ScaleXEvent, budget);
+                extended.ScaleYEvent = ConvertToLinear(extended.ScaleYEvent, budget);
+                extended.InclineEvent = ConvertToLinear(extended.InclineEvent, budget);
             }
         }
+        if (budget.KeptEased > 0)
+            EngineDebug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+                $"{budget.KeptEased} eased event(s) keep their easing: the chart would need more than {MaxLinearPiecesPerChart} linear pieces."));
         return chart;
+    }
+
+    /// <summary>Most linear pieces one eased event is cut into.</summary>
+    internal const int MaxPiecesPerEvent = 10_000;
+
+    /// <summary>Most linear pieces made for one chart (about 60 MB of events).</summary>
+    internal const int MaxLinearPiecesPerChart = 1_000_000;
+
+    /// <summary>What is left of a chart's pieces, and how many events were kept eased for lack of it.</summary>
+    internal sealed class LinearPieceBudget(int pieces)
+    {
+        public int Remaining { get; set; } = pieces;
+
+        public int KeptEased { get; set; }
     }
 
     /// <summary>
     /// Sorts one track and splits its eased events into linear pieces of 0.02 s. Short, linear and Bezier
     /// events stay whole (as linear); events that end before they start are dropped.
     /// </summary>
-    internal const int MaxPiecesPerEvent = 10_000;
+    public static EventData[] ConvertToLinear(EventData[]? input) => ConvertToLinear(input, new LinearPieceBudget(MaxLinearPiecesPerChart));
 
-    public static EventData[] ConvertToLinear(EventData[]? input)
+    internal static EventData[] ConvertToLinear(EventData[]? input, LinearPieceBudget budget)
     {
         if (input == null || input.Length == 0)
             return [];
@@ -293,6 +315,15 @@ public static partial class ChartUtility
             // a long eased event (a mistyped beat can make it hours long) is cut into at most
             // MaxPiecesPerEvent pieces, so one bad number cannot blow up the chart
             var step = Math.Max(LinearPieceLength, d / MaxPiecesPerEvent);
+            // one piece more than the division gives, for the single-precision steps
+            var pieces = (int)Math.Min(MaxPiecesPerEvent + 1, Math.Ceiling(d / (double)step) + 1);
+            if (pieces > budget.Remaining)
+            {
+                budget.KeptEased++;
+                result.Add(e);
+                continue;
+            }
+            var before = result.Count;
             var a = s;
             while (a + step < end)
             {
@@ -304,6 +335,7 @@ public static partial class ChartUtility
                 a = next;
             }
             result.Add(Piece(a, end, ValueAt(e, a), e.EndValue));
+            budget.Remaining -= result.Count - before;
         }
         return result.ToArray();
     }

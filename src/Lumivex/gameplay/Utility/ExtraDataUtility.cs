@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
@@ -48,8 +49,7 @@ public static class ExtraDataUtility
 
     private static ChartData.ExtraData Read(string json)
     {
-        var root = Parse(json);
-        var file = root.ToObject<ChartData.SerializableExtraData>(Serializer) ?? throw new InvalidDataException("extra.json is empty.");
+        var file = Parse(json);
         if (file.Bpm.Length == 0)
         {
             // every time would be measured against a tempo of 0, never finite
@@ -75,11 +75,10 @@ public static class ExtraDataUtility
         }
 
         // each effect takes the variables of its own entry, whatever was dropped before it
-        var entries = (JArray)root.GetValue("effects", StringComparison.OrdinalIgnoreCase)!;
         foreach (var (effect, entry) in supported)
         {
-            if (entries[entry] is JObject entryObject && entryObject.GetValue("vars", StringComparison.OrdinalIgnoreCase) is JObject vars)
-                effect.Vars = GetEffectVarsFromJObject(vars, extra.Bpm);
+            if (file.EffectsList[entry].Vars is { } vars)
+                effect.Vars = vars.Make(extra.Bpm);
             else
                 EngineDebug.LogWarning("no-vars-effect found in the extra.json, it will use default value on playing.");
         }
@@ -87,7 +86,8 @@ public static class ExtraDataUtility
         return extra;
     }
 
-    private static JObject Parse(string json)
+    // One pass over the text: the records as they come, each effect's "vars" as the small tree they are read into.
+    private static ChartData.SerializableExtraData Parse(string json)
     {
         if (json.Length > 0 && json[0] == '\uFEFF')
             json = json[1..];
@@ -96,12 +96,22 @@ public static class ExtraDataUtility
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
         };
-        var root = JToken.ReadFrom(reader);
+        reader.Read();
+        while (reader.TokenType == JsonToken.Comment && reader.Read())
+        {
+        }
+        if (reader.TokenType != JsonToken.StartObject)
+        {
+            // broken text is reported as such; whole JSON of another kind is not a file of effects
+            JToken.ReadFrom(reader);
+            throw new InvalidDataException("extra.json is not a JSON object.");
+        }
+        var file = Serializer.Deserialize<ChartData.SerializableExtraData>(reader) ?? throw new InvalidDataException("extra.json is empty.");
         // the reader refuses anything but comments after the object
         while (reader.Read())
         {
         }
-        return root as JObject ?? throw new InvalidDataException("extra.json is not a JSON object.");
+        return file;
     }
 
     /// <summary>The variable map of one effect, one entry per property of <paramref name="vars"/>.</summary>
@@ -110,31 +120,123 @@ public static class ExtraDataUtility
         ArgumentNullException.ThrowIfNull(vars);
         var result = new EffectsData.EffectVars();
         foreach (var property in vars.Properties())
-            result.Data[property.Name] = ReadVariable(property.Name, property.Value, bpmGroupData);
+            result.Data[property.Name] = MakerOf(property.Name, property.Value)(bpmGroupData);
         return result;
     }
 
-    private static IVarsData? ReadVariable(string name, JToken value, BpmGroupData[] bpm)
+    /// <summary>Makes one variable against the file's tempo list; a variable the file gets wrong fails only when made.</summary>
+    private delegate IVarsData? VariableMaker(BpmGroupData[] bpm);
+
+    /// <summary>
+    /// An effect's "vars" as read from the file, each variable ready to be made once the tempo list is
+    /// known. Its events are read straight from the text, so no tree of the whole file is kept.
+    /// </summary>
+    public sealed class ReadVars
     {
-        switch (value.Type)
+        private readonly List<string> _names = new();
+        private readonly Dictionary<string, VariableMaker> _makers = new(StringComparer.Ordinal);
+
+        // a repeated name keeps its first place and its last value, as a JSON object reads it
+        private void Set(string name, VariableMaker maker)
         {
-            case JTokenType.Null:
-                return null;
-            case JTokenType.Integer:
-            case JTokenType.Float:
-                return new FloatVarsData { Value = value.Value<float>() };
-            case JTokenType.Array:
-                break;
-            default:
-                throw new InvalidDataException(SingleVarMessage);
+            if (!_makers.ContainsKey(name))
+                _names.Add(name);
+            _makers[name] = maker;
         }
 
-        var array = (JArray)value;
-        var first = array.Count > 0 ? array[0] : null;
-        if (first is { Type: JTokenType.Integer or JTokenType.Float })
+        public EffectsData.EffectVars Make(BpmGroupData[] bpm)
         {
-            var colour = array.ToObject<float[]>(Serializer)!;
-            return new ColorVarsData { Value = ToColor(colour, name) };
+            var result = new EffectsData.EffectVars();
+            foreach (var name in _names)
+                result.Data[name] = _makers[name](bpm);
+            return result;
+        }
+
+        /// <summary>Reads the "vars" member of an effect; anything but an object is no variables.</summary>
+        public sealed class Converter : JsonConverter<ReadVars?>
+        {
+            public override bool CanWrite => false;
+
+            public override ReadVars? ReadJson(JsonReader reader, Type objectType, ReadVars? existingValue, bool hasExistingValue, JsonSerializer serializer)
+            {
+                if (reader.TokenType != JsonToken.StartObject)
+                {
+                    reader.Skip();
+                    return null;
+                }
+                var vars = new ReadVars();
+                while (NextToken(reader) == JsonToken.PropertyName)
+                {
+                    var name = (string)reader.Value!;
+                    NextToken(reader);
+                    vars.Set(name, reader.TokenType == JsonToken.StartArray ? ArrayMaker(name, Elements(reader)) : ScalarMaker(name, JToken.ReadFrom(reader, NoLineInfo)));
+                }
+                return vars;
+            }
+
+            public override void WriteJson(JsonWriter writer, ReadVars? value, JsonSerializer serializer) => throw new NotSupportedException();
+        }
+    }
+
+    private static JsonToken NextToken(JsonReader reader)
+    {
+        do
+        {
+            if (!reader.Read())
+                throw new JsonReaderException("Unexpected end of extra.json.");
+        }
+        while (reader.TokenType == JsonToken.Comment);
+        return reader.TokenType;
+    }
+
+    // nothing reads the line numbers of a tree; keeping them costs an object per value
+    private static readonly JsonLoadSettings NoLineInfo = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
+    // the elements of the array the reader stands at, one small tree each, the reader left at its end
+    private static IEnumerable<JToken> Elements(JsonReader reader)
+    {
+        while (NextToken(reader) != JsonToken.EndArray)
+            yield return JToken.ReadFrom(reader, NoLineInfo);
+    }
+
+    private static VariableMaker MakerOf(string name, JToken value) =>
+        value is JArray array ? ArrayMaker(name, array) : ScalarMaker(name, value);
+
+    private static VariableMaker ScalarMaker(string name, JToken value) => value.Type switch
+    {
+        JTokenType.Null => static _ => null,
+        JTokenType.Integer or JTokenType.Float => Made(new FloatVarsData { Value = value.Value<float>() }),
+        _ => Failed(new InvalidDataException(SingleVarMessage)),
+    };
+
+    private static VariableMaker Made(IVarsData data) => _ => data;
+
+    private static VariableMaker Failed(Exception failure)
+    {
+        var captured = ExceptionDispatchInfo.Capture(failure);
+        return _ =>
+        {
+            captured.Throw();
+            return null;
+        };
+    }
+
+    /// <summary>
+    /// A variable written as an array: a colour, float events or colour events, told by the first element.
+    /// Every element is taken from <paramref name="elements"/> whatever fails, so a reader under it stays in step.
+    /// </summary>
+    private static VariableMaker ArrayMaker(string name, IEnumerable<JToken> elements)
+    {
+        using var rest = elements.GetEnumerator();
+        if (!rest.MoveNext())
+            return Failed(new InvalidDataException(ArrayVarMessage));
+        var first = rest.Current;
+        if (IsNumber(first))
+        {
+            var colour = new JArray(first);
+            while (rest.MoveNext())
+                colour.Add(rest.Current);
+            return _ => new ColorVarsData { Value = ToColor(ReadNumbers(colour), name) };
         }
         if (first is JObject firstEvent && firstEvent.TryGetValue("start", StringComparison.OrdinalIgnoreCase, out var start))
         {
@@ -142,37 +244,122 @@ public static class ExtraDataUtility
             {
                 case JTokenType.Integer:
                 case JTokenType.Float:
-                {
-                    var records = array.ToObject<SerializableEventData<float>?[]>(Serializer)!;
-                    var events = new RuntimeEventData<float>[records.Length];
-                    for (var k = 0; k < events.Length; k++)
-                        events[k] = (records[k] ?? throw NullEvent(name, k)).ToRuntime(bpm);
-                    return new FloatVarsData { Event = events };
-                }
-                case JTokenType.Array:
-                {
-                    var records = array.ToObject<SerializableEventData<float[]?>?[]>(Serializer)!;
-                    var events = new RuntimeEventData<Color>[records.Length];
-                    for (var k = 0; k < events.Length; k++)
+                    return EventsMaker(first, rest, IsNumber, static t => (float)t, records => bpm =>
                     {
-                        var record = records[k] ?? throw NullEvent(name, k);
-                        var times = record.ToRuntime(bpm);
-                        events[k] = new RuntimeEventData<Color>
+                        var events = new RuntimeEventData<float>[records.Count];
+                        for (var k = 0; k < events.Length; k++)
+                            events[k] = (records[k] ?? throw NullEvent(name, k)).ToRuntime(bpm);
+                        return new FloatVarsData { Event = events };
+                    });
+                case JTokenType.Array:
+                    return EventsMaker<float[]?>(first, rest, IsNumbers, ReadNumbers, records => bpm =>
+                    {
+                        var events = new RuntimeEventData<Color>[records.Count];
+                        for (var k = 0; k < events.Length; k++)
                         {
-                            StartTime = times.StartTime,
-                            EndTime = times.EndTime,
-                            StartValue = ToColor(record.StartValue, name),
-                            EndValue = ToColor(record.EndValue, name),
-                            EasingType = times.EasingType,
-                        };
-                    }
-                    return new ColorVarsData { Event = events };
-                }
+                            var record = records[k] ?? throw NullEvent(name, k);
+                            var times = record.ToRuntime(bpm);
+                            events[k] = new RuntimeEventData<Color>
+                            {
+                                StartTime = times.StartTime,
+                                EndTime = times.EndTime,
+                                StartValue = ToColor(record.StartValue, name),
+                                EndValue = ToColor(record.EndValue, name),
+                                EasingType = times.EasingType,
+                            };
+                        }
+                        return new ColorVarsData { Event = events };
+                    });
                 default:
-                    throw new InvalidDataException(UnknownEasingMessage);
+                    Drain(rest);
+                    return Failed(new InvalidDataException(UnknownEasingMessage));
             }
         }
-        throw new InvalidDataException(ArrayVarMessage);
+        Drain(rest);
+        return Failed(new InvalidDataException(ArrayVarMessage));
+    }
+
+    private static void Drain(IEnumerator<JToken> rest)
+    {
+        while (rest.MoveNext())
+        {
+        }
+    }
+
+    // each element becomes its record as it is read; the first one that cannot fails the variable when it is made
+    private static VariableMaker EventsMaker<T>(JToken first, IEnumerator<JToken> rest, Func<JToken, bool> isPlainValue, Func<JToken, T> value,
+        Func<List<SerializableEventData<T>?>, VariableMaker> make)
+    {
+        var records = new List<SerializableEventData<T>?>();
+        Exception? failure = null;
+        var token = first;
+        while (true)
+        {
+            if (failure == null)
+            {
+                try
+                {
+                    records.Add(ReadEvent(token, isPlainValue, value));
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            }
+            if (!rest.MoveNext())
+                break;
+            token = rest.Current;
+        }
+        return failure == null ? make(records) : Failed(failure);
+    }
+
+    private static bool IsNumber(JToken token) => token.Type is JTokenType.Integer or JTokenType.Float;
+
+    /// <summary>An array of numbers as floats; any other shape the serializer reads (or refuses) as it would.</summary>
+    private static bool IsNumbers(JToken token) => token is JArray array && array.All(IsNumber);
+
+    private static float[] ReadNumbers(JToken token)
+    {
+        if (token is JArray array && array.All(IsNumber))
+        {
+            var numbers = new float[array.Count];
+            for (var k = 0; k < numbers.Length; k++)
+                numbers[k] = (float)array[k];
+            return numbers;
+        }
+        return token.ToObject<float[]>(Serializer)!;
+    }
+
+    private static readonly HashSet<string> EventKeys = new(StringComparer.Ordinal) { "startTime", "endTime", "start", "end", "easingType" };
+
+    /// <summary>
+    /// One event of a variable straight from its tree. An event written in any but the plain form (other
+    /// keys, texts for numbers) goes through the serializer, so it reads or fails as it always has.
+    /// </summary>
+    private static SerializableEventData<T>? ReadEvent<T>(JToken token, Func<JToken, bool> isPlainValue, Func<JToken, T> value)
+    {
+        if (token is not JObject entry || !IsPlainEvent(entry, isPlainValue))
+            return token.ToObject<SerializableEventData<T>?>(Serializer);
+        return new SerializableEventData<T>
+        {
+            StartTime = ReadNumbers(entry["startTime"]!),
+            EndTime = ReadNumbers(entry["endTime"]!),
+            StartValue = entry["start"] is { } start ? value(start) : default!,
+            EndValue = entry["end"] is { } end ? value(end) : default!,
+            EasingType = entry["easingType"] is { } easing ? (int)easing : 0,
+        };
+    }
+
+    private static bool IsPlainEvent(JObject entry, Func<JToken, bool> isPlainValue)
+    {
+        foreach (var property in entry.Properties())
+        {
+            if (!EventKeys.Contains(property.Name))
+                return false;
+        }
+        return entry["startTime"] is { } start && IsNumbers(start) && entry["endTime"] is { } end && IsNumbers(end)
+            && (entry["start"] is not { } from || isPlainValue(from)) && (entry["end"] is not { } to || isPlainValue(to))
+            && entry["easingType"] is null or { Type: JTokenType.Integer };
     }
 
     private static InvalidDataException NullEvent(string name, int k) =>

@@ -21,6 +21,7 @@ public sealed class ZipAccessProvider : IFileAccessProvider
     public const int EntryNameCodePage = 936;
 
     private readonly ZipArchive _archive;
+    private readonly ArchiveLimits _limits;
 
     static ZipAccessProvider()
     {
@@ -28,9 +29,11 @@ public sealed class ZipAccessProvider : IFileAccessProvider
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
     }
 
-    public ZipAccessProvider(string filePath)
+    /// <param name="limits">Bounds on what the archive may unpack to; the defaults when none.</param>
+    public ZipAccessProvider(string filePath, ArchiveLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(filePath);
+        _limits = limits ?? ArchiveLimits.Default;
         FileName = StringUtils.OrDefault(Path.GetFileNameWithoutExtension(filePath), "0", true, true)!;
         _archive = ZipFile.Open(filePath, ZipArchiveMode.Read, Encoding.GetEncoding(EntryNameCodePage));
     }
@@ -53,9 +56,12 @@ public sealed class ZipAccessProvider : IFileAccessProvider
     public long GetSize(string entryName) =>
         (_archive.GetEntry(entryName) ?? throw new FileNotFoundException("File not found in zipped file", entryName)).Length;
 
-    public Task Extract(string entryName, string destDir) => IOUtils.ExtractAsync(_archive, entryName, destDir);
+    /// <summary>Refuses the archive when its entries, as declared, pass the bounds (<see cref="ArchiveLimitException"/>).</summary>
+    public void CheckLimits() => _limits.Check(_archive);
 
-    public Task ExtractSelfContent(string destDir) => IOUtils.ExtractAllAsync(_archive, destDir);
+    public Task Extract(string entryName, string destDir) => IOUtils.ExtractAsync(_archive, entryName, destDir, _limits);
+
+    public Task ExtractSelfContent(string destDir) => IOUtils.ExtractAllAsync(_archive, destDir, _limits);
 
     public void Dispose() => _archive.Dispose();
 }
@@ -108,13 +114,14 @@ public sealed class DirectoryAccessProvider : IFileAccessProvider
 /// <summary>Opens a package: a chart archive (".zip", ".pec", ".pez") or a folder.</summary>
 public sealed class FileProcessor : IDisposable
 {
-    public FileProcessor(string filePath)
+    /// <param name="limits">Bounds on what an archive may unpack to; the defaults when none.</param>
+    public FileProcessor(string filePath, ArchiveLimits? limits = null)
     {
         var path = filePath.AsFilePathWrapper();
         if (!path.FileExists() && !path.DirectoryExists())
             throw new ArgumentException("Invalid file path.");
         if (path.IsChartZipFile())
-            AccessProvider = new ZipAccessProvider(filePath);
+            AccessProvider = new ZipAccessProvider(filePath, limits);
         else if (path.DirectoryExists())
             AccessProvider = new DirectoryAccessProvider(path.MakeSureFormatIsDirectory());
         else

@@ -14,7 +14,7 @@ namespace Lumivex.Core.Import;
 /// <summary>The chart package import: one import at a time.</summary>
 public interface ILevelImportManager
 {
-    /// <summary>Drops the imported levels whose unpacked folder is gone, and songs left without levels.</summary>
+    /// <summary>Drops the imported levels whose unpacked folder is gone, songs left without levels and unpacked folders no row names.</summary>
     Task<bool> AutoDeleteMetaByLocalScan();
 
     Task ManuallyImportAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath);
@@ -67,7 +67,9 @@ public class LevelImportCommand : IDisposable
     /// <summary>Removes the imported song, level, their "ImportedLevels" row and the package's folder.</summary>
     public async Task UndoAsync()
     {
-        ObjectDisposedException.ThrowIf(_disposed, nameof(LevelImportCommand));
+        // ThrowIf(bool, object) would name the type of its argument, here System.String
+        if (_disposed)
+            throw new ObjectDisposedException(nameof(LevelImportCommand));
         _log.Log("import undo");
         ImportedLevelModel? imported = null;
         if (Level != null)
@@ -105,8 +107,10 @@ public class LevelImportManager : ILevelImportManager
     private readonly ILocalLevelManager _levelManager;
     private readonly ILocalSongManager _songManager;
     private readonly ILog _log;
+    private readonly ArchiveLimits _archiveLimits;
     private readonly IDatabaseContext? _database;
 
+    /// <param name="registry">Also gives the bounds on unpacked archives when it holds an <see cref="ArchiveLimits"/>.</param>
     public LevelImportManager(IReadOnlyDependencyResolver registry)
     {
         _database = registry.ContainsImplementation(typeof(IDatabaseContext)) ? registry.GetImplementation<IDatabaseContext>() : null;
@@ -115,6 +119,7 @@ public class LevelImportManager : ILevelImportManager
         _songManager = registry.GetImplementation<ILocalSongManager>();
         _importedLevelManager = registry.GetImplementation<IImportedLevelManager>();
         _log = LogOf(registry);
+        _archiveLimits = registry.ContainsImplementation(typeof(ArchiveLimits)) ? registry.GetImplementation<ArchiveLimits>() : ArchiveLimits.Default;
     }
 
     internal static ILog LogOf(IReadOnlyDependencyResolver registry) =>
@@ -132,7 +137,7 @@ public class LevelImportManager : ILevelImportManager
     public async Task ManuallyImportAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath)
     {
         ArgumentNullException.ThrowIfNull(command);
-        var processor = new FileProcessor(command.FilePath);
+        var processor = new FileProcessor(command.FilePath, _archiveLimits);
         Exception? generalFailure = null;
         try
         {
@@ -148,6 +153,8 @@ public class LevelImportManager : ILevelImportManager
             var trace = new ImportTrace();
             try
             {
+                // an archive bomb is refused before anything is read or written
+                (processor.AccessProvider as ZipAccessProvider)?.CheckLimits();
                 var metadata = await ReadMetaData(processor);
                 if (needExtractFileToLocalLevelPath)
                     await BuildExternalMeta(processor, metadata, trace);
@@ -156,7 +163,7 @@ public class LevelImportManager : ILevelImportManager
                 command.Level = level;
                 command.Song = song;
             }
-            catch (LevelImportException e)
+            catch (Exception e) when (e is LevelImportException or ArchiveLimitException)
             {
                 command.ErrorMessages.Add(e.Message);
                 await RollbackAsync(trace);
@@ -229,21 +236,42 @@ public class LevelImportManager : ILevelImportManager
             processor, _localFilePathResolver, metadata.AccessHeadName ?? string.Empty, folder => trace.CreatedFolder = folder);
     }
 
+    /// <summary>
+    /// Stores the song, the level and the "ImportedLevels" row in one transaction, so an import killed
+    /// part-way leaves none of them (the rows are written as the managers' inserts write them).
+    /// </summary>
     private async Task InsertLocalMetaAsync(ExternalChartMetadata metadata, SongModel song, LevelModel level, ImportTrace trace)
     {
-        await _songManager.InsertAsync(song);
-        trace.Song = song;
-        level.SongId = song.Id;
-        await _levelManager.InsertAsync(level);
-        trace.Level = level;
         var imported = new ImportedLevelModel
         {
             Id = ImportedLevelModel.UnstoredId,
-            LevelId = level.Id,
             LocalHeadPath = metadata.LocalDirectoryPrefix,
         };
+        if (_database == null)
+        {
+            // without a database of our own the managers store the rows one by one
+            await _songManager.InsertAsync(song);
+            trace.Song = song;
+            level.SongId = song.Id;
+            await _levelManager.InsertAsync(level);
+            trace.Level = level;
+            imported.LevelId = level.Id;
+            trace.Imported = imported;
+            await _importedLevelManager.UpdateAsync(imported);
+            return;
+        }
+        await _database.AsyncConnection.RunInTransactionAsync(connection =>
+        {
+            connection.Insert(song);
+            level.SongId = song.Id;
+            connection.Insert(level);
+            imported.LevelId = level.Id;
+            imported.Id = 0;
+            connection.Insert(imported);
+        });
+        trace.Song = song;
+        trace.Level = level;
         trace.Imported = imported;
-        await _importedLevelManager.UpdateAsync(imported);
     }
 
     // a failed import keeps nothing: neither its rows nor the folder it unpacked into
@@ -300,7 +328,29 @@ public class LevelImportManager : ILevelImportManager
         return cut < 0 ? body : body[..cut];
     }
 
+    /// <summary>
+    /// Drops the External levels whose unpacked folder is gone (with their songs when no other level is
+    /// left), then what an interrupted import can leave: imported songs no level refers to and folders
+    /// of the level data folder that no row names. True when anything was deleted.
+    /// </summary>
     public async Task<bool> AutoDeleteMetaByLocalScan()
+    {
+        var deleted = await DeleteLevelsOfVanishedFoldersAsync();
+        // an import between unpacking and storing has a folder that no row names yet
+        await _importSemaphore.WaitAsync();
+        try
+        {
+            deleted |= await DeleteSongsWithoutLevelsAsync();
+            deleted |= await DeleteUnnamedFoldersAsync();
+        }
+        finally
+        {
+            _importSemaphore.Release();
+        }
+        return deleted;
+    }
+
+    private async Task<bool> DeleteLevelsOfVanishedFoldersAsync()
     {
         var external = ItemSource.External;
         var byHead = new Dictionary<string, List<LevelModel>>();
@@ -337,6 +387,62 @@ public class LevelImportManager : ILevelImportManager
         await Task.WhenAll(toDelete.Select(_levelManager.DeleteAsync));
         await Task.WhenAll(songsToDelete.Select(_songManager.DeleteAsync));
         return true;
+    }
+
+    private async Task<bool> DeleteSongsWithoutLevelsAsync()
+    {
+        var referenced = new HashSet<int>();
+        await foreach (var level in _levelManager.WhereAsync(l => true))
+            referenced.Add(level.SongId);
+        var external = ItemSource.External;
+        var orphans = new List<SongModel>();
+        await foreach (var song in _songManager.WhereAsync(s => s.Source == external))
+        {
+            if (!referenced.Contains(song.Id))
+                orphans.Add(song);
+        }
+        foreach (var song in orphans)
+            await _songManager.DeleteAsync(song);
+        return orphans.Count > 0;
+    }
+
+    private async Task<bool> DeleteUnnamedFoldersAsync()
+    {
+        var root = _localFilePathResolver.LocalLevelDataPath;
+        if (!Directory.Exists(root))
+            return false;
+        // any row's "localFile://" address keeps its package folder, whatever the letter case
+        var named = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        void Name(string? uri)
+        {
+            if (uri != null && StringUtils.IsLocalFileProtocol(uri))
+                named.Add(PackageNameOf(uri));
+        }
+        await foreach (var row in _importedLevelManager.WhereAsync(r => true))
+            Name(row.LocalHeadPath);
+        await foreach (var level in _levelManager.WhereAsync(l => true))
+        {
+            Name(level.Chart);
+            Name(level.Assets);
+        }
+        await foreach (var song in _songManager.WhereAsync(s => true))
+        {
+            Name(song.Bgm);
+            Name(song.Illustration);
+        }
+
+        var deleted = false;
+        foreach (var folder in new DirectoryInfo(root).EnumerateDirectories())
+        {
+            // a link may point anywhere; only real folders of our own are removed
+            if (folder.LinkTarget != null || named.Contains(folder.Name)
+                || !folder.FullName.AsFilePathWrapper().IsLumivexUsingFilePath(_localFilePathResolver, false))
+                continue;
+            _log.Log("remove unpacked folder without rows: " + folder.Name);
+            folder.Delete(true);
+            deleted = true;
+        }
+        return deleted;
     }
 }
 

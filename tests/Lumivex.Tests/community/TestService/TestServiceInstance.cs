@@ -44,6 +44,12 @@ public enum Fault
     /// <summary>Like <see cref="Stall"/>, then a blank 401 once released.</summary>
     StallThenBlank401,
     NoContent204,
+
+    /// <summary>200 with a JSON array streamed without a length, up to 256 MB or until the client hangs up.</summary>
+    EndlessJsonBody,
+
+    /// <summary>500 with 1 MB of text.</summary>
+    LargeErrorBody,
 }
 
 /// <summary>
@@ -203,6 +209,25 @@ public sealed class TestServiceInstance : IAsyncDisposable
                 break;
             case Fault.NoContent204:
                 context.Response.StatusCode = 204;
+                break;
+            case Fault.EndlessJsonBody:
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "application/json";
+                var chunk = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("0,", 32 * 1024)));
+                try
+                {
+                    await context.Response.Body.WriteAsync("["u8.ToArray(), context.RequestAborted);
+                    for (var sent = 0L; sent < 256L << 20; sent += chunk.Length)
+                        await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                    await context.Response.Body.WriteAsync("0]"u8.ToArray(), context.RequestAborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                    // the client stopped reading
+                }
+                break;
+            case Fault.LargeErrorBody:
+                await WriteText(context, 500, "text/plain", new string('e', 1 << 20));
                 break;
             case Fault.Stall:
             case Fault.StallThenBlank401:

@@ -100,6 +100,63 @@ public class FastSortTests
         Assert.Equal(Ids(expected), Ids(actual));
     }
 
+    /// <summary>Keys in time order with chords whose members come in no order, as editors save notes.</summary>
+    private static int[] NearlyOrderedWithChords(int n, int seed)
+    {
+        var random = new Random(seed);
+        var keys = new int[n];
+        for (var k = 0; k < n;)
+        {
+            var chord = Math.Min(n - k, 1 + random.Next(3));
+            var time = k * 4;
+            for (var c = 0; c < chord; c++, k++)
+                keys[k] = time + random.Next(3);
+        }
+        return keys;
+    }
+
+    [Fact]
+    public void Nearly_ordered_input_with_chords_past_the_budget_is_still_sorted_and_keeps_every_item()
+    {
+        const int n = 6000;
+        var keys = NearlyOrderedWithChords(n, seed: 4);
+        // the plain procedure takes about n² steps here, past the budget
+        Assert.True((long)n * n > CoreUtils.WorkBudget(n));
+        var expected = Make(keys);
+        ReferenceSort(expected, 0, expected.Count - 1);
+
+        var actual = Make(keys).ToArray();
+        CoreUtils.FastSort(actual);
+
+        Assert.Equal(expected.Select(x => x.Key), actual.Select(x => x.Key));
+        Assert.Equal(Enumerable.Range(0, n), actual.Select(x => x.Id).Order());
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(50L)]
+    [InlineData(5_000L)]
+    [InlineData(40_000L)]
+    public void Any_budget_gives_a_sorted_permutation_and_a_large_one_the_plain_order(long budget)
+    {
+        var random = new Random((int)budget);
+        var keys = Enumerable.Range(0, 2000).Select(_ => random.Next(40)).ToArray();
+        var expected = Make(keys);
+        ReferenceSort(expected, 0, expected.Count - 1);
+
+        var bounded = Make(keys).ToArray();
+        CoreUtils.SortSpan(bounded.AsSpan(), budget);
+        var plain = Make(keys).ToArray();
+        CoreUtils.SortSpan(plain.AsSpan(), long.MaxValue);
+
+        Assert.Equal(expected.Select(x => x.Key), bounded.Select(x => x.Key));
+        Assert.Equal(Enumerable.Range(0, keys.Length), bounded.Select(x => x.Id).Order());
+        Assert.Equal(Ids(expected), Ids(plain));
+        // equal keys past the budget keep the order the quicksort had left them in, so the ids differ only within ties
+        if (budget == 0)
+            Assert.Equal(Ids(Make(keys).OrderBy(x => x.Key)), Ids(bounded));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

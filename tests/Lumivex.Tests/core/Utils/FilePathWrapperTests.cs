@@ -124,17 +124,28 @@ public class FilePathWrapperTests
     public void OwnFolderGuard(string path, bool isDirectory, bool expected)
     {
         var locals = new DesktopLocalFilePathResolver("/d");
-        Assert.Equal(expected, path.AsFilePathWrapper().IsLumivexUsingFilePath(locals, isDirectory));
+        using (FilePathWrapperExtension.ScopeOwnFolders(locals))
+            Assert.Equal(expected, path.AsFilePathWrapper().IsLumivexUsingFilePath(locals, isDirectory));
     }
 
     [Fact]
-    public void OwnFolderGuardChecksAgainstTheResolverItIsGiven()
+    public void OwnFolderGuardIsSetOnceFromTheFirstResolverForTheProcess()
     {
         var first = new DesktopLocalFilePathResolver("/first");
         var second = new DesktopLocalFilePathResolver("/second");
-        FilePathWrapperExtension.InitLumivexUsingFilePath(first);
-        Assert.True("/first/Locals/p".AsFilePathWrapper().IsLumivexUsingFilePath(first, false));
-        Assert.False("/first/Locals/p".AsFilePathWrapper().IsLumivexUsingFilePath(second, false));
-        Assert.True("/second/Locals/p".AsFilePathWrapper().IsLumivexUsingFilePath(second, false));
+        FilePathWrapperExtension.ForgetOwnFolders();
+        try
+        {
+            FilePathWrapperExtension.InitLumivexUsingFilePath(first);
+            FilePathWrapperExtension.InitLumivexUsingFilePath(second);
+            // a later resolver neither widens nor replaces what may be deleted
+            Assert.True("/first/Locals/p".AsFilePathWrapper().IsLumivexUsingFilePath(second, false));
+            Assert.False("/second/Locals/p".AsFilePathWrapper().IsLumivexUsingFilePath(second, false));
+            Assert.False("/second/Locals/p".AsFilePathWrapper().IsLumivexUsingFilePath(first, false));
+        }
+        finally
+        {
+            FilePathWrapperExtension.ForgetOwnFolders();
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Lumivex.Core.Framework;
 using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Hosting;
@@ -28,11 +29,32 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         public int NotesDrawnAtShot;
         public int LinesAtShot;
         public bool EndingReached;
+        public float ShotAt { get; init; } = 3f;
+
+        /// <summary>Runs each frame while the play is on (the injected player).</summary>
+        public Action<WindowHost>? Drive { get; init; }
+
+        /// <summary>The play's score in its last frame.</summary>
+        public int? FinalScore;
         private bool _shot;
+        private bool _started;
 
         protected override void Update()
         {
-            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= 3f)
+            if (LevelManager.Instance != null && StateManager.IsStart)
+            {
+                _started = true;
+                Drive?.Invoke(Host);
+                if (LevelManager.HasPlayContext)
+                    FinalScore = LevelManager.CurrentPlayContext.Record!.ToFixedScore();
+            }
+            else if (_started && LevelManager.Instance == null && Engine!.Scenes.GetSceneByName(NavigationSceneNames.EndingScene) == null)
+            {
+                // a cheat play returns instead of opening the ending scene
+                Engine.Quit();
+                return;
+            }
+            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= ShotAt)
             {
                 _shot = true;
                 Host.CaptureNextFrame(Shot);
@@ -150,7 +172,105 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(CountWhere(image, (r, g, b) => r > 200 && g < 140 && b > 100), "red flick placeholders are drawn");
     }
 
-    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName)
+    /// <summary>
+    /// Plays a one-line chart with the mouse through SDL's own event queue: the button goes down a frame
+    /// before a tap, drag or hold over its place and comes up after it (a hold's end); for a flick it goes
+    /// down short of the note and sweeps across it at about 24 units a second.
+    /// </summary>
+    private sealed class MousePlayer
+    {
+        private const float SweepStep = 0.4f;
+
+        private readonly HashSet<NoteControl> _played = [];
+        private readonly Queue<System.Numerics.Vector2> _sweep = new();
+        private float _releaseAt = float.NaN;
+        private System.Numerics.Vector2 _at;
+        public int Clicks;
+        public int Flicks;
+
+        public void Drive(WindowHost host)
+        {
+            var now = ProgressManager.NowTime;
+            if (_sweep.Count > 0)
+            {
+                _at = _sweep.Dequeue();
+                host.PushMouseMotionEvent(_at.X, _at.Y);
+            }
+            if (!float.IsNaN(_releaseAt) && now >= _releaseAt && _sweep.Count == 0)
+            {
+                host.PushMouseButtonEvent(false, _at.X, _at.Y);
+                _releaseAt = float.NaN;
+            }
+            if (!float.IsNaN(_releaseAt))
+                return;
+            foreach (var line in LevelManager.Instance!.JudgementLineControlsWithNotes)
+                foreach (var note in line.NoteControls)
+                {
+                    var flick = note.CurrentData.NoteType == NoteType.Flick;
+                    var lead = flick ? 0.06f : 0.02f;
+                    if (note.IsHit || _played.Contains(note) || note.HitTime - now > lead || now - note.HitTime > 0.05f)
+                        continue;
+                    _played.Add(note);
+                    var x = note.CurrentData.PositionXOffset * LevelManager.ScreenWidthDeltaClamped;
+                    if (flick)
+                    {
+                        _at = WindowPoint(host, line, x - 2 * SweepStep);
+                        for (var i = -1; i <= 2; i++)
+                            _sweep.Enqueue(WindowPoint(host, line, x + i * SweepStep));
+                        Flicks++;
+                    }
+                    else
+                    {
+                        _at = WindowPoint(host, line, x);
+                        Clicks++;
+                    }
+                    host.PushMouseButtonEvent(true, _at.X, _at.Y);
+                    _releaseAt = note.HitTime + note.HoldTime + 0.05f;
+                    return;
+                }
+        }
+
+        // a point on the line, in window pixels from the top-left
+        private static System.Numerics.Vector2 WindowPoint(WindowHost host, JudgementLineControl line, float x)
+        {
+            var world = line.JudgementLineView.Node.TransformPoint(new System.Numerics.Vector3(x, 0, 0));
+            var screen = LevelManager.GameCamera!.Camera.WorldToScreenPoint(world);
+            var (w, h) = host.WindowSize;
+            var (dw, dh) = host.DrawableSize;
+            return new System.Numerics.Vector2(screen.X * w / dw, (dh - screen.Y) * h / dh);
+        }
+    }
+
+    [WindowFact]
+    public void Mouse_input_through_SDLs_queue_plays_a_generated_chart_to_a_score_above_0()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 1, notesPerLine: 12, firstNote: 2f, spacing: 0.8f), seconds: 13f);
+        var player = new MousePlayer();
+        var (script, ending, _) = Run(context, "judgement-mouse.png", player.Drive, shotAt: 3.9f);
+
+        Assert.True(script.EndingReached, "a normal play ends in the ending scene");
+        Assert.Same(context, ending);
+        var record = context.Record!;
+        output.WriteLine($"clicks {player.Clicks}, flicks {player.Flicks}, score {record.ToFixedScore()}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
+        Assert.Equal((9, 3), (player.Clicks, player.Flicks));
+        Assert.True(record.ToFixedScore() > 0, "the clicks scored");
+        Assert.True(record.Perfect + record.Good >= 9, "most notes were taken");
+        Assert.Equal(12, record.JudgedNoteCount);
+    }
+
+    [WindowFact]
+    public void An_auto_play_in_the_window_ends_with_a_million()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8, firstNote: 2f, spacing: 0.5f), seconds: 7f);
+        context.Mode.EnableAutoPlay = true;
+        var (script, ending, _) = Run(context, "judgement-auto.png", shotAt: 3.1f);
+
+        Assert.Null(ending);
+        Assert.Equal(1_000_000, script.FinalScore);
+        Assert.Equal(24, context.Record!.Perfect);
+    }
+
+    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName, Action<WindowHost>? drive = null, float shotAt = 3f)
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -165,6 +285,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         GameApplication.SetDependencyResolverForTests(registry);
         GameSceneTemplate.Register();
         GamePlayContext? endingContext = null;
+        SceneCatalog.Register("Scenes/Before", scene => scene.CreateNode("before"));
         SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
             endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
         WindowHost? hostRef = null;
@@ -187,7 +308,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
                     AfterStart = () =>
                     {
                         var root = new Node("Test Script");
-                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot });
+                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot, Drive = drive, ShotAt = shotAt });
                         hostRef!.Engine.Scenes.KeepAlive(root);
                         LevelManager.StartGame(context, isRetry: false);
                     },
@@ -201,6 +322,7 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
             TextureFactory.ResetForTests();
             GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
             SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
+            SceneCatalog.Unregister("Scenes/Before");
         }
         output.WriteLine(hostRef!.FrameStats!.Summary());
         Assert.NotNull(script);

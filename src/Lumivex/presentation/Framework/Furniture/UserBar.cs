@@ -34,6 +34,12 @@ public class UserBar : Component
         set => _webDefaultAvatar = value;
     }
 
+    /// <summary>The avatar to show: the packaged one for a player without an id, the service's default when none was chosen.</summary>
+    public static string AvatarUri(string? id, string? avatar) =>
+        string.IsNullOrEmpty(id) ? PackagedDefaultAvatar
+        : string.IsNullOrEmpty(avatar) ? WebDefaultAvatar
+        : avatar;
+
     public RawImage? avatarImage;
     public UIText? userName;
     public UIText? userRaking;
@@ -94,9 +100,7 @@ public class UserBar : Component
     {
         var image = avatarImage!;
         image.Texture = defaultAvatar;
-        var url = string.IsNullOrEmpty(id) ? PackagedDefaultAvatar
-            : string.IsNullOrEmpty(avatar) ? WebDefaultAvatar
-            : avatar;
+        var url = AvatarUri(id, avatar);
         using var handle = await _textureManager.GetTexture(url, AvatarVariant);
         if (!EngineObject.Exists(this))
             return;

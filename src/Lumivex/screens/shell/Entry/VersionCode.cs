@@ -1,0 +1,29 @@
+using System.Runtime.InteropServices;
+using Lumivex.Framework;
+using Lumivex.Platform.Scenes;
+using UIText = Lumivex.Platform.UI.Text;
+
+namespace Lumivex.Screens.Shell.Entry;
+
+/// <summary>Writes the version line and the device description into the entry screen's corner text.</summary>
+public class VersionCode : Component
+{
+    public const string IcpRecord = "Lumivex desktop edition";
+    public const string PlatformName = "Linux";
+
+    public UIText? versionText;
+
+    private string _deviceInfo = string.Empty;
+
+    protected override void Start()
+    {
+        var model = Engine?.DeviceInfo.DeviceModel ?? string.Empty;
+        _deviceInfo = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Platform: {0}\nModel: {1} / System: {2}",
+            PlatformName, model, RuntimeInformation.OSDescription);
+        if (versionText != null)
+            versionText.Value = Compose(VersionWatermarkManager.ApplicationVersion, _deviceInfo);
+    }
+
+    public static string Compose(string version, string deviceInfo) =>
+        "<size=40>Lumivex " + version + " CN</size>" + "\n" + IcpRecord + "\n" + deviceInfo;
+}
