@@ -20,18 +20,8 @@ internal static class LineCharts
         SpeedEvent = speed ?? Const(6),
     };
 
-    public static NoteData Note(float time, NoteType type = NoteType.Tap, float x = 0, float hold = 0) => new()
-    {
-        NoteDirection = NoteDirection.Above,
-        NoteType = type,
-        HitTime = time,
-        HoldTime = hold,
-        PositionXOffset = x,
-        VisibleTime = 9999,
-        LocalSpeed = 1,
-        LocalScale = 1,
-        LocalAlpha = 1,
-    };
+    public static NoteData Note(float time, NoteType type = NoteType.Tap, float x = 0, float hold = 0) =>
+        Managers.JudgementRig.Note(type, time, x, hold);
 
     public static JudgementLineData Line(params EventLayerData?[] layers) => new() { EventLayerData = layers, NoteData = [] };
 
