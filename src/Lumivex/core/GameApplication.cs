@@ -204,6 +204,7 @@ public static partial class GameApplication
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
+        Lumivex.GameUI.SongDetail.SongDetailTemplate.Register();
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);

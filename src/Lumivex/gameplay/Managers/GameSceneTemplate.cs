@@ -84,6 +84,7 @@ public static class GameSceneTemplate
         BuildHitEffects(root, playField);
 
         BuildOverlay(root, level, state, score);
+        PauseUITemplate.Build(root, state, camera, level.overlayCanvasScaler!);
         BuildEffects(root, scene, camera);
         scene.AddRoot(root);
     }
@@ -257,9 +258,10 @@ public static class GameSceneTemplate
     private static void BuildCalibration(Scene scene)
     {
         var root = new Node("CalibrationScene");
-        root.AddComponent<GameDebugSceneManager>();
+        var manager = root.AddComponent<GameDebugSceneManager>();
         var canvas = UIFactory.CreateCanvas("Calibration Canvas", new Vector2(1920, 1080), match: 1f, sortOrder: 20);
         canvas.Node.SetParent(root, false);
+        CalibrationUITemplate.Build(root, manager, canvas);
         scene.AddRoot(root);
     }
 }

@@ -276,55 +276,13 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
 
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new ConcatLog());
-        var navigator = new StackNavigator();
-        registry.AddImplementation<INavigator>(navigator);
-        var previous = GameApplication.DependencyResolverOrNull;
-        var previousChange = StackNavigator.FullSceneChange;
-        GameApplication.SetDependencyResolverForTests(registry);
-        GameSceneTemplate.Register();
         GamePlayContext? endingContext = null;
-        SceneCatalog.Register("Scenes/Before", scene => scene.CreateNode("before"));
-        SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
-            endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
-        WindowHost? hostRef = null;
         Script? script = null;
-        try
-        {
-            StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
-            navigator.Open(new NavigationFrame("Scenes/Before", false), null);
-            var options = new HostOptions
-            {
-                Title = "Lumivex game scene",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 60 * 30,
-                Hidden = true,
-                FrameStats = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var root = new Node("Test Script");
-                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot, Drive = drive, ShotAt = shotAt });
-                        hostRef!.Engine.Scenes.KeepAlive(root);
-                        LevelManager.StartGame(context, isRetry: false);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
-        }
-        finally
-        {
-            StackNavigator.FullSceneChange = previousChange;
-            TextureFactory.ResetForTests();
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-            SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
-            SceneCatalog.Unregister("Scenes/Before");
-        }
-        output.WriteLine(hostRef!.FrameStats!.Summary());
+        var host = GameSceneWindowRun.Run(context, h => script = new Script { Host = h, Shot = shot, Drive = drive, ShotAt = shotAt }, "Lumivex game scene", 60 * 30, frameStats: true,
+            setUp: (_, navigator) => SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
+                endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext),
+            cleanUp: () => SceneCatalog.Unregister(NavigationSceneNames.EndingScene));
+        output.WriteLine(host.FrameStats!.Summary());
         Assert.NotNull(script);
         Assert.True(File.Exists(shot));
         return (script!, endingContext, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));

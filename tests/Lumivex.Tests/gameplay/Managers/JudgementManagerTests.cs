@@ -180,6 +180,8 @@ public sealed class JudgementManagerTests
     {
         using var rig = new JudgementRig(2, [(0, NoteType.Tap, T, 0f, 0f), (1, NoteType.Tap, T + 1f, 0f, 0f)],
             configure: c => c.Mode.IsParameterDebugMode = true);
+        // the calibration scene switches the auto player on; only touches are under test here
+        AutoPlayManager.IsEnabled = false;
         rig.At(T, () => rig.Press(0, 0f));
         Assert.False(rig.Note(0, 0).IsHit);
     }
