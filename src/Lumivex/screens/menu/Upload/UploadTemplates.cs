@@ -14,7 +14,8 @@ public static class UploadTemplates
     public const string SongPath = "Frames/SongUpload";
 
     private const float RowHeight = 64;
-    private const float ColumnWidth = 760;
+    private const float ColumnWidth = 800;
+    private const float FontSize = 22;
 
     public static void Register()
     {
@@ -52,7 +53,7 @@ public static class UploadTemplates
         frame.authorNameInput = rows.Input("Author");
         frame.illustratorInput = rows.Input("Illustrator");
         frame.accessibilityDropdown = rows.Dropdown("Accessibility");
-        frame.offsetInput = rows.Input("Offset (ms)");
+        frame.offsetInput = rows.Input("Offset");
         rows.NextColumn();
         frame.bpmInput = rows.Input("BPM");
         frame.minBpmInput = rows.Input("Min BPM");
@@ -106,26 +107,26 @@ public static class UploadTemplates
         }
 
         public InputField Input(string label) => Place(label, (parent, name, at, size) =>
-            UIFactory.InputField(parent, name, label, InputContentType.Standard, at, size, 26));
+            UIFactory.InputField(parent, name, label, InputContentType.Standard, at, size, FontSize));
 
         public DropdownDataContainer Dropdown(string label)
         {
-            var dropdown = Place(label, (parent, name, at, size) => UIFactory.Dropdown(parent, name, Array.Empty<string>(), at, size, 26));
+            var dropdown = Place(label, (parent, name, at, size) => UIFactory.Dropdown(parent, name, Array.Empty<string>(), at, size, FontSize));
             var container = dropdown.Node.AddComponent<DropdownDataContainer>();
             container.dropdown = dropdown;
             return container;
         }
 
         public Toggle Toggle(string label) => Place(label, (parent, name, at, size) =>
-            UIFactory.Toggle(parent, name, "", false, null, at, size, 26));
+            UIFactory.Toggle(parent, name, "", false, null, at, size, FontSize));
 
         private T Place<T>(string label, Func<Node, string, Vector2, Vector2, T> make) where T : Component
         {
-            var left = -ColumnWidth / 2 - 20 + _column * (ColumnWidth + 40);
-            var y = 100 - (_row++ * RowHeight) + 120;
-            var text = UIFactory.Text(_panel, label + " label", label, 26, TextAnchor.MiddleLeft, new Vector2(left - 190, y), new Vector2(260, 52));
+            var x0 = -790 + _column * ColumnWidth;
+            var y = 220 - _row++ * RowHeight;
+            var text = UIFactory.Text(_panel, label + " label", label, FontSize, TextAnchor.MiddleLeft, new Vector2(x0 + 160, y), new Vector2(260, 52));
             text.Color = new Color(0.8f, 0.83f, 0.9f);
-            return make(_panel, label, new Vector2(left + 130, y), new Vector2(460, 52));
+            return make(_panel, label, new Vector2(x0 + 520, y), new Vector2(440, 52));
         }
     }
 }
