@@ -25,7 +25,7 @@ public record ChartUploadProperty
 /// "ChartUpload": a developer form that submits a level's chart to the community studio, then the
 /// images and effect file of its imported folder as assets of that submission.
 /// </summary>
-public class ChartUploadFrame : Frame<ChartUploadProperty>
+public class ChartUploadFrame : UploadFrame<ChartUploadProperty>
 {
     public static readonly DropdownData<ChartLevel>[] LevelTypeDropdownData =
     {
@@ -39,8 +39,6 @@ public class ChartUploadFrame : Frame<ChartUploadProperty>
 
     public const string Description = "I'm description";
 
-    public Button? confirmButton;
-    public Button? exitButton;
     public InputField? titleInput;
     public InputField? levelInput;
     public InputField? difficultyInput;
@@ -57,14 +55,6 @@ public class ChartUploadFrame : Frame<ChartUploadProperty>
     private IResourceLoader<byte[]>? _bytes;
     private ILocalFilePathResolver? _paths;
 
-    /// <summary>The last upload started by the confirm button; tests wait on it.</summary>
-    public Task? Upload { get; private set; }
-
-    public bool IsUploading
-    {
-        set => Require(confirmButton).Interactable = !value;
-    }
-
     public override void Initialize()
     {
         var registry = GameApplication.DependencyResolver;
@@ -72,9 +62,7 @@ public class ChartUploadFrame : Frame<ChartUploadProperty>
         _levels = registry.GetImplementation<ILocalLevelManager>();
         _bytes = registry.GetImplementation<IResourceLoader<byte[]>>();
         _paths = registry.GetImplementation<ILocalFilePathResolver>();
-        Require(confirmButton).OnClick.AddListener(OnConfirm);
-        Require(exitButton).OnClick.AddListener(Close);
-        IsUploading = false;
+        WireButtons();
         Prefill();
     }
 
@@ -83,26 +71,16 @@ public class ChartUploadFrame : Frame<ChartUploadProperty>
         var song = Property.Song!;
         var level = Property.Level!;
         Require(titleInput).Text = song.Name ?? string.Empty;
-        var levelType = Require(levelTypeDropdown);
-        levelType.SetOptions(LevelTypeDropdownData);
-        levelType.CurrentIndex = Math.Clamp((int)level.Difficulty, 0, LevelTypeDropdownData.Length - 1);
+        Options(levelTypeDropdown, LevelTypeDropdownData);
+        Require(levelTypeDropdown).CurrentIndex = Math.Clamp((int)level.Difficulty, 0, LevelTypeDropdownData.Length - 1);
         Require(levelInput).Text = level.DifficultyString ?? string.Empty;
         Require(difficultyInput).Text = UploadForms.FormatNumber(level.DifficultyNumber);
         Require(authorNameInput).Text = level.Charter ?? string.Empty;
-        var accessibility = Require(accessibilityDropdown);
-        var keep = Math.Max(0, accessibility.dropdown?.Value ?? 0);
-        accessibility.SetOptions(AccessibilityDropdownData);
-        accessibility.CurrentIndex = Math.Min(keep, AccessibilityDropdownData.Length - 1);
+        Options(accessibilityDropdown, AccessibilityDropdownData);
         Require(isRankedToggle).IsOn = false;
         Require(songIdInput).Text = song.RemoteId ?? string.Empty;
         Require(songSubmissionIdInput).Text = song.RemoteSubmissionId ?? string.Empty;
         Require(tagsInput).Text = string.Empty;
-    }
-
-    private void OnConfirm()
-    {
-        Upload = Confirm();
-        EventBus.Instance?.Execute(Upload, null);
     }
 
     /// <summary>Checks the form and reads it: the first failing rule's message, in order; nothing is sent.</summary>
@@ -125,57 +103,48 @@ public class ChartUploadFrame : Frame<ChartUploadProperty>
         return difficulty;
     }
 
-    public async Task Confirm()
+    public override async Task Confirm()
     {
         var difficulty = Check();
-        var level = Property.Level!;
-        IsUploading = true;
-        try
-        {
-            var chart = level.Chart ?? throw new InvalidOperationException("the level has no chart address");
-            var record = new ChartSubmissionDto
-            {
-                Title = UploadForms.TitlePrefix + Require(titleInput).Text,
-                LevelType = Require(levelTypeDropdown).GetOptionsData<ChartLevel>(Require(levelTypeDropdown).CurrentIndex),
-                Level = Require(levelInput).Text,
-                Difficulty = difficulty,
-                AuthorName = Require(authorNameInput).Text,
-                Description = Description,
-                Accessibility = Require(accessibilityDropdown).GetOptionsData<Accessibility>(Require(accessibilityDropdown).CurrentIndex),
-                IsRanked = Require(isRankedToggle).IsOn,
-                Tags = UploadForms.SplitChartTags(Require(tagsInput).Text),
-                SongId = Require(songIdInput).Text,
-                SongSubmissionId = Require(songSubmissionIdInput).Text,
-                File = new FormFileData(await _bytes!.LoadImmutable(chart), UploadForms.FileNameOf(chart), null),
-            };
-            var client = _sdk!.Request;
-            var answer = await client.Send(client.CreateChartSubmission(record));
-            var id = NexmoraValueText.ToText(answer?.Data?.Id) ?? string.Empty;
-            level.RemoteSubmissionId = id;
-            await _levels!.UpdateAsync(level);
-            EngineDebug.Log("chart upload success with id " + id);
-
-            foreach (var file in UploadForms.CollectAssets(level.Assets, _paths!))
-            {
-                var asset = new ChartAssetSubmissionDto
-                {
-                    Type = file.Type,
-                    Name = file.Name,
-                    File = new FormFileData(await _bytes.LoadImmutable("file://" + file.FullPath), Path.GetFileName(file.FullPath), null),
-                };
-                var assetAnswer = await client.Send(client.CreateChartAssetSubmission(asset, id));
-                EngineDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "assets {0} upload success with id {1}",
-                    asset.Name, NexmoraValueText.ToText(assetAnswer?.Data?.Id)));
-            }
-        }
-        finally
-        {
-            // a failed upload may be tried again once its error is shown
-            if (confirmButton != null)
-                IsUploading = false;
-        }
+        await WhileUploading(() => Send(Property.Level!, difficulty));
     }
 
-    private static T Require<T>(T? control) where T : class =>
-        control ?? throw new InvalidOperationException("the chart upload template lacks a " + typeof(T).Name);
+    private async Task Send(LevelModel level, int difficulty)
+    {
+        var chart = level.Chart ?? throw new InvalidOperationException("the level has no chart address");
+        var record = new ChartSubmissionDto
+        {
+            Title = UploadForms.TitlePrefix + Require(titleInput).Text,
+            LevelType = Selected<ChartLevel>(levelTypeDropdown),
+            Level = Require(levelInput).Text,
+            Difficulty = difficulty,
+            AuthorName = Require(authorNameInput).Text,
+            Description = Description,
+            Accessibility = Selected<Accessibility>(accessibilityDropdown),
+            IsRanked = Require(isRankedToggle).IsOn,
+            Tags = UploadForms.SplitChartTags(Require(tagsInput).Text),
+            SongId = Require(songIdInput).Text,
+            SongSubmissionId = Require(songSubmissionIdInput).Text,
+            File = new FormFileData(await _bytes!.LoadImmutable(chart), UploadForms.FileNameOf(chart), null),
+        };
+        var client = _sdk!.Request;
+        var answer = await client.Send(client.CreateChartSubmission(record));
+        var id = NexmoraValueText.ToText(answer?.Data?.Id) ?? string.Empty;
+        level.RemoteSubmissionId = id;
+        await _levels!.UpdateAsync(level);
+        EngineDebug.Log("chart upload success with id " + id);
+
+        foreach (var file in UploadForms.CollectAssets(level.Assets, _paths!))
+        {
+            var asset = new ChartAssetSubmissionDto
+            {
+                Type = file.Type,
+                Name = file.Name,
+                File = new FormFileData(await _bytes.LoadImmutable("file://" + file.FullPath), Path.GetFileName(file.FullPath), null),
+            };
+            var assetAnswer = await client.Send(client.CreateChartAssetSubmission(asset, id));
+            EngineDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "assets {0} upload success with id {1}",
+                asset.Name, NexmoraValueText.ToText(assetAnswer?.Data?.Id)));
+        }
+    }
 }

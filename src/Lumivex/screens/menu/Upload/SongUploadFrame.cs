@@ -19,15 +19,13 @@ public record SongUploadProperty
 }
 
 /// <summary>"SongUpload": a developer form that submits a song's music and illustration to the community studio.</summary>
-public class SongUploadFrame : Frame<SongUploadProperty>
+public class SongUploadFrame : UploadFrame<SongUploadProperty>
 {
     public static readonly DropdownData<EditionType>[] EditionTypeDropdownData =
         Enum.GetValues<EditionType>().Select(e => new DropdownData<EditionType>(e.ToString(), e)).ToArray();
 
     public static readonly DropdownData<Accessibility>[] AccessibilityDropdownData = ChartUploadFrame.AccessibilityDropdownData;
 
-    public Button? confirmButton;
-    public Button? exitButton;
     public InputField? titleInput;
     public InputField? authorNameInput;
     public InputField? illustratorInput;
@@ -45,30 +43,20 @@ public class SongUploadFrame : Frame<SongUploadProperty>
     private INexmoraSdk? _sdk;
     private ILocalSongManager? _songs;
 
-    /// <summary>The last upload started by the confirm button; tests wait on it.</summary>
-    public Task? Upload { get; private set; }
-
-    public bool IsUploading
-    {
-        set => Require(confirmButton).Interactable = !value;
-    }
-
     public override void Initialize()
     {
         var registry = GameApplication.DependencyResolver;
         _bytes = registry.GetImplementation<IResourceLoader<byte[]>>();
         _sdk = registry.GetImplementation<INexmoraSdk>();
         _songs = registry.GetImplementation<ILocalSongManager>();
-        Require(confirmButton).OnClick.AddListener(OnConfirm);
-        Require(exitButton).OnClick.AddListener(Close);
-        IsUploading = false;
+        WireButtons();
         Prefill();
     }
 
     private void Prefill()
     {
-        Options(Require(editionTypeDropdown), EditionTypeDropdownData);
-        Options(Require(accessibilityDropdown), AccessibilityDropdownData);
+        Options(editionTypeDropdown, EditionTypeDropdownData);
+        Options(accessibilityDropdown, AccessibilityDropdownData);
         var song = Property.Song!;
         Require(titleInput).Text = song.Name ?? string.Empty;
         Require(authorNameInput).Text = song.Composer ?? string.Empty;
@@ -79,19 +67,6 @@ public class SongUploadFrame : Frame<SongUploadProperty>
         Require(previewStartInput).Text = UploadForms.FormatNumber(song.BgmPreviewStart);
         Require(previewEndInput).Text = UploadForms.FormatNumber(song.BgmPreviewEnd);
         Require(offsetInput).Text = "0";
-    }
-
-    private static void Options<T>(DropdownDataContainer container, DropdownData<T>[] entries)
-    {
-        var keep = Math.Max(0, container.dropdown?.Value ?? 0);
-        container.SetOptions(entries);
-        container.CurrentIndex = Math.Min(keep, entries.Length - 1);
-    }
-
-    private void OnConfirm()
-    {
-        Upload = Confirm();
-        EventBus.Instance?.Execute(Upload, null);
     }
 
     /// <summary>
@@ -106,10 +81,10 @@ public class SongUploadFrame : Frame<SongUploadProperty>
         return new SongSubmissionDto
         {
             Title = UploadForms.TitlePrefix + Require(titleInput).Text,
-            EditionType = Require(editionTypeDropdown).GetOptionsData<EditionType>(Require(editionTypeDropdown).CurrentIndex),
+            EditionType = Selected<EditionType>(editionTypeDropdown),
             AuthorName = Require(authorNameInput).Text,
             Illustrator = Require(illustratorInput).Text,
-            Accessibility = Require(accessibilityDropdown).GetOptionsData<Accessibility>(Require(accessibilityDropdown).CurrentIndex),
+            Accessibility = Selected<Accessibility>(accessibilityDropdown),
             Bpm = Decimal(bpmInput, "Bpm"),
             MinBpm = Decimal(minBpmInput, "MinBpm"),
             MaxBpm = Decimal(maxBpmInput, "MaxBpm"),
@@ -127,36 +102,27 @@ public class SongUploadFrame : Frame<SongUploadProperty>
     {
         var seconds = Decimal(input, name);
         if (seconds < 0 || seconds > TimeSpan.MaxValue.TotalSeconds)
-            throw new Exception(name + " must be a number");
+            throw new Exception(name + " must be a number of seconds from 0");
         return TimeSpan.FromSeconds(seconds);
     }
 
-    public async Task Confirm()
+    public override async Task Confirm()
     {
         var record = Check();
-        var song = Property.Song!;
-        IsUploading = true;
-        try
-        {
-            var bgm = song.Bgm ?? throw new InvalidOperationException("the song has no music address");
-            var illustration = song.Illustration ?? throw new InvalidOperationException("the song has no illustration address");
-            record.File = new FormFileData(await _bytes!.LoadImmutable(bgm), UploadForms.FileNameOf(bgm), null);
-            record.Illustration = new FormFileData(await _bytes.LoadImmutable(illustration), UploadForms.FileNameOf(illustration), null);
-            var client = _sdk!.Request;
-            var answer = await client.Send(client.CreateSongSubmission(record, wait: true));
-            var id = NexmoraValueText.ToText(answer?.Data?.Id) ?? string.Empty;
-            song.RemoteSubmissionId = id;
-            await _songs!.UpdateAsync(song);
-            EngineDebug.Log("upload success with id " + id);
-        }
-        finally
-        {
-            // a failed upload may be tried again once its error is shown
-            if (confirmButton != null)
-                IsUploading = false;
-        }
+        await WhileUploading(() => Send(Property.Song!, record));
     }
 
-    private static T Require<T>(T? control) where T : class =>
-        control ?? throw new InvalidOperationException("the song upload template lacks a " + typeof(T).Name);
+    private async Task Send(SongModel song, SongSubmissionDto record)
+    {
+        var bgm = song.Bgm ?? throw new InvalidOperationException("the song has no music address");
+        var illustration = song.Illustration ?? throw new InvalidOperationException("the song has no illustration address");
+        record.File = new FormFileData(await _bytes!.LoadImmutable(bgm), UploadForms.FileNameOf(bgm), null);
+        record.Illustration = new FormFileData(await _bytes.LoadImmutable(illustration), UploadForms.FileNameOf(illustration), null);
+        var client = _sdk!.Request;
+        var answer = await client.Send(client.CreateSongSubmission(record, wait: true));
+        var id = NexmoraValueText.ToText(answer?.Data?.Id) ?? string.Empty;
+        song.RemoteSubmissionId = id;
+        await _songs!.UpdateAsync(song);
+        EngineDebug.Log("upload success with id " + id);
+    }
 }
