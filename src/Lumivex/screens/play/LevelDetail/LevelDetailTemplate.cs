@@ -182,8 +182,8 @@ public static class LevelDetailTemplate
         cell.userIdText.Color = Dim;
         cell.scoreText = UIFactory.Text(node, "scoreText", "", 32, TextAnchor.MiddleLeft, new Vector2(60, -22), new Vector2(240, 40));
         cell.accuracyText = UIFactory.Text(node, "accuracyText", "", 22, TextAnchor.MiddleLeft, new Vector2(20, -56), new Vector2(160, 30));
-        cell.rksText = UIFactory.Text(node, "rksText", "", 44, TextAnchor.MiddleRight, new Vector2(186, 20), new Vector2(160, 56));
-        cell.stdDeviationText = UIFactory.Text(node, "stdDeviationText", "", 22, TextAnchor.MiddleRight, new Vector2(166, -56), new Vector2(200, 30));
+        cell.rksText = UIFactory.Text(node, "rksText", "", 44, TextAnchor.MiddleRight, new Vector2(150, 20), new Vector2(160, 56));
+        cell.stdDeviationText = UIFactory.Text(node, "stdDeviationText", "", 22, TextAnchor.MiddleRight, new Vector2(130, -56), new Vector2(200, 30));
         cell.stdDeviationText.Color = Dim;
         foreach (var text in node.GetComponentsInChildren<UIText>(true))
             text.HorizontalOverflow = HorizontalWrapMode.Overflow;
