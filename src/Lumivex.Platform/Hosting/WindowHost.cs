@@ -367,6 +367,13 @@ public sealed unsafe class WindowHost : IDisposable
                     input.Enqueue(InputEvent.KeyUp(key, e.key.timestamp));
                 break;
             }
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+            {
+                var path = Marshal.PtrToStringUTF8((IntPtr)e.drop.data);
+                if (!string.IsNullOrEmpty(path))
+                    input.Enqueue(InputEvent.FileDrop(path, e.drop.timestamp));
+                break;
+            }
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
             {
                 var text = Marshal.PtrToStringUTF8((IntPtr)e.text.text);
