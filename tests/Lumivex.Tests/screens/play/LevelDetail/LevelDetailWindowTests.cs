@@ -131,32 +131,9 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
                 Level = new LevelModel { RemoteId = C.ChartA1, DifficultyString = "HD", DifficultyNumber = 12.5f, Charter = "Ash", Source = ItemSource.Downloaded },
                 Song = new SongModel { Illustrator = "Pel Ormond" },
             };
-            WindowHost? hostRef = null;
             Script? script = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex level detail",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 1200,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(singletons);
-                        engine.Scenes.KeepAlive(singletons);
-                        var canvas = UIFactory.CreateCanvas("Screen");
-                        engine.Scenes.ActiveScene.AddRoot(canvas.Node);
-                        script = new Script { Host = hostRef, Frames = frames, Canvas = canvas, Record = record, Shots = shots };
-                        canvas.Node.AddComponent(script);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
+            WindowRun.RunOnScreenCanvas("Lumivex level detail", 1200,
+                (host, canvas) => script = new Script { Host = host, Frames = frames, Canvas = canvas, Record = record, Shots = shots });
 
             var frame = script!.Frame!;
             Assert.Equal(("1024", "900", "42", "4.50"), (frame.noteCountText!.Value, frame.playCountText!.Value, frame.likeCountText!.Value, frame.ratingText!.Value));

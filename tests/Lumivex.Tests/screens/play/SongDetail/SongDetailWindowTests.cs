@@ -132,32 +132,9 @@ public sealed class SongDetailWindowTests
         try
         {
             var record = Fixture(registry);
-            WindowHost? hostRef = null;
             Script? script = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex song detail",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 900,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(singletons);
-                        engine.Scenes.KeepAlive(singletons);
-                        var canvas = UIFactory.CreateCanvas("Screen");
-                        engine.Scenes.ActiveScene.AddRoot(canvas.Node);
-                        script = new Script { Host = hostRef, Frames = frames, Canvas = canvas, Record = record, Shots = shots };
-                        canvas.Node.AddComponent(script);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
+            WindowRun.RunOnScreenCanvas("Lumivex song detail", 900,
+                (host, canvas) => script = new Script { Host = host, Frames = frames, Canvas = canvas, Record = record, Shots = shots });
 
             var frame = script!.Frame!;
             Assert.Equal(4, frame.selectPartElement!.difficultySelector!.itemsControl!.EnabledControlCount);
