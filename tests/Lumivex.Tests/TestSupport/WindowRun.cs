@@ -1,9 +1,6 @@
-using Lumivex.Global;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
-using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
 
 namespace Lumivex.Tests.TestSupport;
 
@@ -35,37 +32,5 @@ internal static class WindowRun
         {
             renderer?.Dispose();
         }
-    }
-
-    /// <summary>
-    /// A hidden 1280×720 window with the UI task bus kept alive and a "Screen" canvas, on which the script made by
-    /// <paramref name="script"/> drives the run; textures come from the window's device.
-    /// </summary>
-    public static void RunOnScreenCanvas(string title, int maxFrames, Func<WindowHost, Canvas, Component> script)
-    {
-        WindowHost? hostRef = null;
-        var options = new HostOptions
-        {
-            Title = title,
-            Width = 1280,
-            Height = 720,
-            TargetFrameRate = 60,
-            MaxFrames = maxFrames,
-            Hidden = true,
-            Hooks = new HostHooks
-            {
-                AfterStart = () =>
-                {
-                    var engine = hostRef!.Engine;
-                    var singletons = new Node("GlobalSingletons");
-                    GlobalSingletonsTemplate.AddEventBus(singletons);
-                    engine.Scenes.KeepAlive(singletons);
-                    var canvas = UIFactory.CreateCanvas("Screen");
-                    engine.Scenes.ActiveScene.AddRoot(canvas.Node);
-                    canvas.Node.AddComponent(script(hostRef, canvas));
-                },
-            },
-        };
-        Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
     }
 }

@@ -4,12 +4,10 @@ using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Sdks.Nexmora;
-using Lumivex.Data;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.LevelDetail;
-using Lumivex.Global;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
@@ -93,11 +91,7 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
     [WindowFact]
     public void The_radar_and_the_leaderboard_show_the_services_chart()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lumivex-leveldetail-shots");
-        Directory.CreateDirectory(folder);
-        var shots = new[] { "leveldetail-radar.png", "leveldetail-ranks.png" }.Select(n => Path.Combine(folder, n)).ToArray();
-        foreach (var shot in shots)
-            File.Delete(shot);
+        var shots = SongDetailWindowRun.Shots("lumivex-leveldetail-shots", "leveldetail-radar.png", "leveldetail-ranks.png");
 
         var chart = _service.Data.Charts.Single(c => (string?)c["id"] == C.ChartA1);
         (chart["ratingOnCreativity"], chart["ratingOnVisualEffects"], chart["ratingOnGameplay"]) = (4.5, 3.0, 5.0);
@@ -120,45 +114,28 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
         var account = registry.GetImplementation<IAccountContext>();
         Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
 
-        var previous = GameApplication.DependencyResolverOrNull;
-        GameApplication.SetDependencyResolverForTests(registry);
-        var previousSettings = GlobalSettings.CurrentSettings;
-        GlobalSettings.CurrentSettings = new GlobalSettings();
-        try
+        var record = new LevelDetailProperty
         {
-            var record = new LevelDetailProperty
-            {
-                Level = new LevelModel { RemoteId = C.ChartA1, DifficultyString = "HD", DifficultyNumber = 12.5f, Charter = "Ash", Source = ItemSource.Downloaded },
-                Song = new SongModel { Illustrator = "Pel Ormond" },
-            };
-            Script? script = null;
-            WindowRun.RunOnScreenCanvas("Lumivex level detail", 1200,
-                (host, canvas) => script = new Script { Host = host, Frames = frames, Canvas = canvas, Record = record, Shots = shots });
+            Level = new LevelModel { RemoteId = C.ChartA1, DifficultyString = "HD", DifficultyNumber = 12.5f, Charter = "Ash", Source = ItemSource.Downloaded },
+            Song = new SongModel { Illustrator = "Pel Ormond" },
+        };
+        Script? script = null;
+        SongDetailWindowRun.Run(registry, "Lumivex level detail",
+            (host, canvas) => script = new Script { Host = host, Frames = frames, Canvas = canvas, Record = record, Shots = shots });
 
-            var frame = script!.Frame!;
-            Assert.Equal(("1024", "900", "42", "4.50"), (frame.noteCountText!.Value, frame.playCountText!.Value, frame.likeCountText!.Value, frame.ratingText!.Value));
-            Assert.Equal("<b>Fast</b> streams", frame.chartBioText!.Value);
-            Assert.False(frame.chartBioText.SupportRichText);
-            Assert.Equal(new[] { "4.50", "3.00", "5.00", "0.00", "2.25", "1.00" },
-                new[] { frame.creativityRatingText, frame.visualRatingText, frame.gameplayRatingText, frame.arrangementRatingText, frame.impressionRatingText, frame.concordRatingText }
-                    .Select(t => t!.Value));
-            var expected = new[] { 0.9f, 0.6f, 1f, 0f, 0.45f, 0.2f };
-            for (var i = 0; i < 6; i++)
-                Assert.Equal(expected[i], frame.radarChartRenderer!.Values[i], 3);
-            var rows = frame.ranksGridView!.Rows;
-            Assert.Equal(new[] { "7", "12" }, rows.Select(r => r.UserId));
-            Assert.Contains(_service.Main.Requests, r => r.Path.StartsWith("/users", StringComparison.Ordinal));
-            foreach (var shot in shots)
-            {
-                Assert.True(File.Exists(shot), shot);
-                var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-            }
-        }
-        finally
-        {
-            GlobalSettings.CurrentSettings = previousSettings;
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-        }
+        var frame = script!.Frame!;
+        Assert.Equal(("1024", "900", "42", "4.50"), (frame.noteCountText!.Value, frame.playCountText!.Value, frame.likeCountText!.Value, frame.ratingText!.Value));
+        Assert.Equal("<b>Fast</b> streams", frame.chartBioText!.Value);
+        Assert.False(frame.chartBioText.SupportRichText);
+        Assert.Equal(new[] { "4.50", "3.00", "5.00", "0.00", "2.25", "1.00" },
+            new[] { frame.creativityRatingText, frame.visualRatingText, frame.gameplayRatingText, frame.arrangementRatingText, frame.impressionRatingText, frame.concordRatingText }
+                .Select(t => t!.Value));
+        var expected = new[] { 0.9f, 0.6f, 1f, 0f, 0.45f, 0.2f };
+        for (var i = 0; i < 6; i++)
+            Assert.Equal(expected[i], frame.radarChartRenderer!.Values[i], 3);
+        var rows = frame.ranksGridView!.Rows;
+        Assert.Equal(new[] { "7", "12" }, rows.Select(r => r.UserId));
+        Assert.Contains(_service.Main.Requests, r => r.Path.StartsWith("/users", StringComparison.Ordinal));
+        SongDetailWindowRun.AssertShots(shots);
     }
 }
