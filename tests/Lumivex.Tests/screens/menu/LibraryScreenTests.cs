@@ -8,6 +8,7 @@ using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.GameUI.Library;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Platform.UI;
+using Lumivex.Tests.TestSupport;
 using Lumivex.Tests.presentation;
 
 namespace Lumivex.Tests.Screens.Menu;
@@ -50,13 +51,7 @@ public class LibraryScreenTests
 
     internal static void FramesUntil(LibraryWorld w, Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the screen never showed the answer");
-            w.Shared.Frame();
-            Thread.Sleep(1);
-        }
+        Assert.True(Patience.Until(condition, () => w.Shared.Frame()), "the screen never showed the answer");
     }
 
     [Fact]

@@ -16,6 +16,7 @@ using Lumivex.Global;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.Tests.Library;
+using Lumivex.Tests.TestSupport;
 using Lumivex.Tests.presentation.Shared;
 
 namespace Lumivex.Tests.Screens.Menu;
@@ -181,14 +182,8 @@ public sealed class LibraryWorld : IDisposable
     public void Settle(int atLeast = 3)
     {
         Shared.Frame(atLeast);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Lumivex.Framework.EventBus.Instance!.ActiveTasks.Count > 0)
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("the screen's work never finished");
-            Shared.Frame();
-            Thread.Sleep(1);
-        }
+        if (!Patience.Until(() => Lumivex.Framework.EventBus.Instance!.ActiveTasks.Count == 0, () => Shared.Frame()))
+            throw new TimeoutException("the screen's work never finished");
         Shared.Seconds(0.5);
     }
 
