@@ -71,6 +71,7 @@ public static class Program
         GalleryScene.Register();
         ArtSheetScene.Register();
         GameSceneTemplate.Register();
+        Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",

@@ -437,6 +437,35 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_PushEvent(&e);
     }
 
+    /// <summary>Pushes a synthetic left-button press or release at a window point (pixels from the top-left) into SDL's queue.</summary>
+    public void PushMouseButtonEvent(bool down, float x, float y)
+    {
+        SDL_Event e = default;
+        e.type = (uint)(down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP);
+        e.button.timestamp = SDL_GetTicksNS();
+        e.button.windowID = SDL_GetWindowID(_window);
+        e.button.which = (SDL_MouseID)1;
+        e.button.button = (byte)SDL_BUTTON_LEFT;
+        e.button.down = down;
+        e.button.clicks = 1;
+        e.button.x = x;
+        e.button.y = y;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Pushes a synthetic mouse motion to a window point (pixels from the top-left) into SDL's queue.</summary>
+    public void PushMouseMotionEvent(float x, float y)
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        e.motion.timestamp = SDL_GetTicksNS();
+        e.motion.windowID = SDL_GetWindowID(_window);
+        e.motion.which = (SDL_MouseID)1;
+        e.motion.x = x;
+        e.motion.y = y;
+        SDL_PushEvent(&e);
+    }
+
     private void Shutdown()
     {
         if (FrameStats != null)

@@ -300,5 +300,11 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         LastUIDrawCalls = _batch.End();
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        // a later window must not make its sprites on this window's closed device
+        if (ReferenceEquals(UIResources.Device, Device))
+            UIResources.Device = null;
+    }
 }

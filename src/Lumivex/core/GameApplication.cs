@@ -62,6 +62,7 @@ public static partial class GameApplication
     internal static void ResetForTests()
     {
         _dependencyResolver = null;
+        GlobalSingletons = null;
         Trace.Clear();
         ActivityManager.ResetForTests();
         Corvale.ForgetInstanceForTests();
@@ -204,7 +205,9 @@ public static partial class GameApplication
     {
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
+        Lumivex.GameUI.SongDetail.SongDetailTemplate.Register();
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
+        Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }

@@ -18,6 +18,16 @@ internal static class TestAssemblySetup
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumivex-tests", "prefs-" + Environment.ProcessId);
         PlayerPrefs.UseFolder(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
     }
 }
 

@@ -89,7 +89,9 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         var task = await await _main.Run(add);
         await _main.Run(() => Registry.GetImplementation<IDownloader>().Start());
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (await _main.Run(() => manager.GetTasks().Contains(task)) && _events.All(e => !e.StartsWith("done:")))
+        // "done" comes just before "success" or "failed", on the main thread: waiting for "done" alone
+        // could read the events between the two
+        while (!_events.Any(e => e.StartsWith("success:", StringComparison.Ordinal) || e.StartsWith("failed:", StringComparison.Ordinal)))
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("the level task never ended");

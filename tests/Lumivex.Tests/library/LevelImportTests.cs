@@ -1,6 +1,7 @@
 using System.Text;
 using Lumivex.Core.Import;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Core.Platforms;
 using Lumivex.Core.Storage;
 using Lumivex.Global;
 
@@ -230,6 +231,48 @@ public class LevelImportTests : IDisposable
     }
 
     [Fact]
+    public async Task A_failure_while_registering_the_import_takes_back_the_song_and_level_rows()
+    {
+        // the last row of an import fails once the song and level rows are stored
+        await _world.Connection.ExecuteAsync("CREATE TRIGGER refuse_imported BEFORE INSERT ON ImportedLevels BEGIN SELECT RAISE(ABORT, 'refused'); END");
+        var command = new LevelImportCommand(Packages.Pez(Incoming("p.pez")), _world.Resolver);
+        var failure = await Assert.ThrowsAsync<Exception>(() => command.DoAsync());
+        Assert.Contains("refused", failure.InnerException!.Message);
+        Assert.Null(command.Level);
+        Assert.Empty(_world.LocalsTree());
+        await AssertNothingStoredAsync();
+    }
+
+    [Fact]
+    public async Task A_failed_import_never_deletes_a_folder_that_is_not_inside_the_level_data_folder()
+    {
+        // the import unpacks into a folder outside the game's own level data folder, and its resolver
+        // too names another folder by the time the import fails (its location was switched meanwhile):
+        // the roll-back must leave that folder alone
+        var first = Path.Combine(_world.Root, "first") + Path.DirectorySeparatorChar;
+        var elsewhere = Path.Combine(_world.Root, "elsewhere") + Path.DirectorySeparatorChar;
+        var unpacked = Path.Combine(first, "p (1)");
+        _world.Resolver.AddImplementation<ILocalFilePathResolver>(
+            new MovingLevelFolder(first, elsewhere, () => File.Exists(Path.Combine(unpacked, "chart.json"))));
+        // a taken name makes the import pick "p (1)" without asking the guard first
+        Directory.CreateDirectory(Path.Combine(first, "p"));
+        await _world.Connection.ExecuteAsync("CREATE TRIGGER refuse_songs BEFORE INSERT ON Songs BEGIN SELECT RAISE(ABORT, 'refused'); END");
+
+        var failure = await Assert.ThrowsAsync<Exception>(() => new LevelImportCommand(Packages.Pez(Incoming("p.pez")), _world.Resolver).DoAsync());
+
+        Assert.Contains("refused", failure.InnerException!.Message);
+        Assert.True(File.Exists(Path.Combine(unpacked, "chart.json")));
+        await AssertNothingStoredAsync();
+    }
+
+    /// <summary>A level data folder that is at <c>before</c> until <c>moved</c> answers true, then at <c>after</c>.</summary>
+    private sealed class MovingLevelFolder(string before, string after, Func<bool> moved) : ILocalFilePathResolver
+    {
+        public string LocalLevelDataPath => moved() ? after : before;
+        public string LocalLevelScanPath => LocalLevelDataPath;
+    }
+
+    [Fact]
     public async Task A_second_import_of_the_same_name_gets_the_next_free_suffix()
     {
         Directory.CreateDirectory(Path.Combine(_world.Locals, "Song A (1)"));
@@ -365,6 +408,9 @@ public class LevelImportTests : IDisposable
         foreach (var name in new[] { "b.pez", "a.pez", "c.pec", "d.zip", "e.zip" })
             Packages.Pez(Path.Combine(_world.LocalFiles.LocalLevelScanPath, name), name);
         File.WriteAllText(Path.Combine(_world.LocalFiles.LocalLevelScanPath, "f.txt"), "ignored");
+        // packages in sub-folders are not the player's to import (an unpacked level may hold one)
+        Directory.CreateDirectory(Path.Combine(_world.LocalFiles.LocalLevelScanPath, "sub"));
+        Packages.Pez(Path.Combine(_world.LocalFiles.LocalLevelScanPath, "sub", "a.zip"), "nested");
         var order = new List<string>();
         await LevelImportExtensions.CheckoutZipFile(_world.Resolver,
             onImportSuccess: c => order.Add("success " + Path.GetFileName(c.FilePath)),

@@ -97,6 +97,10 @@ public class LocalManagerTests
         { "   ", null, new[] { "100% Sunny", "Dreamer's Lane", "Quiet Harbour", "Zeta" } },
         { "ivy", null, new[] { "Quiet Harbour", "Zeta" } },
         { "ivy", ItemSource.External, new[] { "Zeta" } },
+        // inside a name, a composer or a charter, not only at its start
+        { "lane", null, new[] { "Dreamer's Lane" } },
+        { "marsh", null, new[] { "Quiet Harbour" } },
+        { "leaf", null, new[] { "Zeta" } },
         { null, ItemSource.Builtin, new[] { "Quiet Harbour" } },
         { "x' OR 1=1 --", null, Array.Empty<string>() },
     };
@@ -133,6 +137,9 @@ public class LocalManagerTests
         var set = await f.Songs.QueryAsync(new SongQueryParameters { Keyword = "night", Source = ItemSource.Builtin, OrderBy = "Songs.Name", OrderDesc = true });
 
         Assert.Equal(new[] { "Night Drive", "Morning" }, set.CurrentPage.Select(s => s.Name));
+
+        var inside = await f.Songs.QueryAsync(new SongQueryParameters { Keyword = "jar" });
+        Assert.Equal(new[] { "Morning" }, inside.CurrentPage.Select(s => s.Name));
     }
 
     [Fact]

@@ -150,15 +150,25 @@ public class MigrationTests : IDisposable
     }
 
     [Fact]
-    public async Task A_chart_without_a_scheme_fails_the_migration_before_anything_is_stored()
+    public async Task A_level_with_a_broken_chart_address_is_skipped_with_a_warning_and_the_others_migrate()
     {
         var good = new LevelModel { Source = ItemSource.External, Chart = "localFile://pkg/chart.json" };
         var bad = new LevelModel { Source = ItemSource.External, Chart = "chart.json" };
-        await _world.Connection.InsertAllAsync(new[] { good, bad });
-        var failure = await Assert.ThrowsAsync<ArgumentException>(() => Migrations.UpdateImportedLevel(_world.Resolver));
-        Assert.Equal("not a valid uri", failure.Message);
-        Assert.Empty(await _world.AllAsync<ImportedLevelModel>());
-        Assert.False(_world.Configuration.Has(Migrations.MigrateUpdateImportedLevel1));
+        var none = new LevelModel { Source = ItemSource.External, Chart = null };
+        var later = new LevelModel { Source = ItemSource.External, Chart = "localFile://other/chart.json" };
+        await _world.Connection.InsertAllAsync(new[] { good, bad, none, later });
+
+        await Migrations.UpdateImportedLevel(_world.Resolver);
+
+        Assert.Equal(new (int, string?)[] { (good.Id, "localFile://pkg"), (later.Id, "localFile://other") },
+            (await _world.AllAsync<ImportedLevelModel>()).OrderBy(r => r.Id).Select(r => (r.LevelId, r.LocalHeadPath)));
+        var warnings = _world.Log.Lines.Where(l => l.StartsWith("W: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains($"level {bad.Id} whose chart address is not a valid uri: chart.json", warnings[0]);
+        Assert.Contains($"level {none.Id} whose chart address is not a valid uri: (none)", warnings[1]);
+        // done: the next start does not try again
+        Assert.Equal(1, _world.Configuration.Read<int>(Migrations.MigrateUpdateImportedLevel1));
+        Assert.Contains("update imported level done", _world.Log.Lines);
     }
 
     [Fact]

@@ -1,9 +1,12 @@
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Common;
 using Lumivex.Global;
+using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Library;
 
+// the chain loads the process-wide settings and packaged-resource root
+[Collection(GlobalStateCollection.Name)]
 public class StartupRegistrationTests
 {
     [Fact]

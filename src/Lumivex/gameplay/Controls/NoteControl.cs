@@ -32,6 +32,14 @@ public abstract class NoteControl
     public Color TargetColor = Color.White;
     public bool ForceHidden;
 
+    /// <summary>When the note joined its line's candidates, counted over the play: the list's order.</summary>
+    public long RegisterOrder;
+
+    /// <summary>The play-clock time of the hit (the touch's own time for a finger's hit).</summary>
+    protected float _hitTime = float.NaN;
+
+    private static long _registrations;
+
     protected NoteControl(NoteData data, JudgementLineControl line)
     {
         CurrentData = data;
@@ -173,24 +181,39 @@ public abstract class NoteControl
         if (IsRegistered || CurrentData.IsFake || Now - HitTime >= 3f)
             return;
         IsRegistered = true;
+        RegisterOrder = Interlocked.Increment(ref _registrations);
         JudgementLineControl.NearestNoteControls.Add(this);
     }
 
-    public virtual void HitNote()
+    /// <summary>Hits the note now (the auto player, the miss rule).</summary>
+    public void HitNote() => HitNote(Now);
+
+    /// <summary>Hits the note at a play-clock time; a tap and a hold head are graded at that time.</summary>
+    public virtual void HitNote(float hitTime)
     {
         if (CurrentData.IsFake || IsHit)
             return;
         JudgementLineControl.NearestNoteControls.Remove(this);
         IsHit = true;
+        _hitTime = hitTime;
     }
 
     public virtual void JudgeNote(HitAccuracy acc, float hitOffset)
     {
         if (CurrentData.IsFake || IsJudged)
             return;
+        if (acc is HitAccuracy.Perfect or HitAccuracy.Good)
+        {
+            HitFeedback.Sound(CurrentData.NoteType);
+            ShowHitEffect(acc, CurrentData.PositionYOffset * (float)(int)CurrentData.NoteDirection);
+        }
         ScoreManager.Instance?.AddScoreRecord(acc, hitOffset);
         IsJudged = true;
     }
+
+    /// <summary>A hit effect at the note's place along its line.</summary>
+    protected void ShowHitEffect(HitAccuracy acc, float y) =>
+        HitFeedback.Effect(acc, JudgementLineControl.JudgementLineView, CurrentData.PositionXOffset * LevelManager.ScreenWidthDeltaClamped, y);
 
     /// <summary>An untouched tap, drag or flick is missed once its time has passed by <see cref="MissDelay"/>.</summary>
     public virtual void UpdateNoteMiss()
@@ -233,15 +256,9 @@ public abstract class NoteControl
     }
 
     /// <summary>The play's windows in seconds: perfect, good and bad.</summary>
-    protected static (float Perfect, float Good, float Bad) Windows()
-    {
-        var preference = LevelManager.CurrentPlayContext.Preference;
-        var perfect = (preference?.PerfectJudgementRange ?? 80) * 0.001f;
-        var good = (preference?.GoodJudgementRange ?? 160) * 0.001f;
-        return (perfect, good, good * 1.125f);
-    }
+    protected static (float Perfect, float Good, float Bad) Windows() => JudgementManager.CurrentWindows;
 
-    protected static bool AutoPlay => LevelManager.CurrentPlayContext.Mode.EnableAutoPlay;
+    protected static bool AutoPlay => AutoPlayManager.IsEnabled;
 
     /// <summary>Creates the control of a chart note by its type; unknown types play as taps.</summary>
     public static NoteControl Create(NoteData data, JudgementLineControl line) => data.NoteType switch
@@ -259,7 +276,7 @@ public class TapControl(NoteData data, JudgementLineControl line) : NoteControl(
     {
         if (TakeMiss() || !IsHit || IsJudged)
             return;
-        var acc = GetHitAccuracy(Now, out var offset);
+        var acc = GetHitAccuracy(float.IsNaN(_hitTime) ? Now : _hitTime, out var offset);
         JudgeNote(acc, offset);
     }
 
@@ -300,13 +317,54 @@ public class HoldControl : NoteControl
     public const float HoldHeadMaxInterval = 0.2f;
     public const float HoldEndPreJudgeInterval = 0.2f;
 
+    /// <summary>The longest release forgiven in the middle of a hold, seconds.</summary>
+    public static float ReleaseIntervalTime = 0.04f;
+
+    private bool _isHolding;
     private bool _isMissed;
+    private float _lastEffectTime;
+    private float _lastReleaseTime = float.PositiveInfinity;
+    public HitAccuracy LastHitAccuracy;
+    public float LastHitOffset;
+    private bool _canJudgeToEnd;
 
     public HoldControl(NoteData data, JudgementLineControl line) : base(data, line)
     {
     }
 
     public bool IsMissed => _isMissed;
+
+    /// <summary>A finger keeps the hold this frame; always under auto play.</summary>
+    public bool IsHolding => _isHolding || AutoPlay;
+
+    /// <summary>Set and cleared by touch judgement each frame.</summary>
+    public void SetHolding(bool holding) => _isHolding = holding;
+
+    /// <summary>The head is graded at the hit; its grade decides the whole hold.</summary>
+    public override void HitNote(float hitTime)
+    {
+        if (CurrentData.IsFake || IsHit)
+            return;
+        base.HitNote(hitTime);
+        _isHolding = true;
+        if (!JudgementLineControl.JudgingHoldControls.Contains(this))
+            JudgementLineControl.JudgingHoldControls.Add(this);
+        var acc = GetHitAccuracy(hitTime, out var offset);
+        if (acc != HitAccuracy.Miss)
+            HitFeedback.Sound(NoteType.Hold);
+        LastHitAccuracy = acc;
+        LastHitOffset = offset;
+    }
+
+    /// <summary>No sound or effect at the end: the head sounded, the effects came while held.</summary>
+    public override void JudgeNote(HitAccuracy acc, float hitOffset)
+    {
+        if (CurrentData.IsFake || IsJudged)
+            return;
+        JudgementLineControl.JudgingHoldControls.Remove(this);
+        ScoreManager.Instance?.AddScoreRecord(acc, hitOffset);
+        IsJudged = true;
+    }
 
     public override float CalculateNoteHeight() => Now > HitTime ? 0f : base.CalculateNoteHeight();
 
@@ -322,16 +380,53 @@ public class HoldControl : NoteControl
 
     public override void UpdateNoteJudge()
     {
-        if (IsHit || IsJudged || Now - HitTime < HoldHeadMaxInterval)
-            return;
-        if (AutoPlay)
+        var now = Now;
+        var end = HitTime + HoldTime;
+        if (!IsHit)
         {
-            if (Now >= HitTime + HoldTime - HoldEndPreJudgeInterval)
-                JudgeNote(HitAccuracy.Perfect, HoldTime);
+            if (IsJudged || now - HitTime < HoldHeadMaxInterval)
+                return;
+            if (AutoPlay)
+            {
+                if (now >= end - HoldEndPreJudgeInterval)
+                    JudgeNote(HitAccuracy.Perfect, HoldTime);
+                return;
+            }
+            _isMissed = true;
+            JudgeNote(HitAccuracy.Miss, 0f);
             return;
         }
-        _isMissed = true;
-        JudgeNote(HitAccuracy.Miss, 0f);
+        if (IsJudged)
+            return;
+        if (now >= end - HoldEndPreJudgeInterval)
+            _canJudgeToEnd = true;
+        if (now >= end)
+        {
+            JudgeNote(LastHitAccuracy, LastHitOffset);
+            return;
+        }
+        _lastReleaseTime = IsHolding ? float.PositiveInfinity : MathF.Min(now, _lastReleaseTime);
+        if (!_canJudgeToEnd && now - _lastReleaseTime >= ReleaseIntervalTime)
+        {
+            _isMissed = true;
+            JudgeNote(HitAccuracy.Miss, 0f);
+        }
+    }
+
+    /// <summary>While held, an effect of the head's grade every half beat on a fixed grid.</summary>
+    public void UpdateHoldEffect()
+    {
+        var now = Now;
+        if (!IsHit || !IsHolding || _isMissed || now >= HitTime + HoldTime || now < HitTime)
+            return;
+        var bpm = JudgementLineControl.NowBpm;
+        if (!(bpm > 0f))
+            return;
+        var interval = 30f / bpm;
+        if (now < _lastEffectTime + interval)
+            return;
+        ShowHitEffect(LastHitAccuracy, 0f);
+        _lastEffectTime = _lastEffectTime <= 0f ? now : _lastEffectTime + interval;
     }
 
     public override HitAccuracy GetHitAccuracy(double hitTime, out float hitOffset)
@@ -350,6 +445,7 @@ public class HoldControl : NoteControl
             ? new Color(0.75f, 0.75f, 0.75f, a * 0.75f)
             : new Color(1f, 1f, 1f, a);
         UpdateHoldBody();
+        UpdateHoldEffect();
     }
 
     /// <summary>Stretches the body to the hold's remaining length and shows head, body and end by time.</summary>

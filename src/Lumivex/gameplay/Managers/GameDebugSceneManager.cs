@@ -1,3 +1,4 @@
+using Lumivex.Data;
 using Lumivex.Utilities;
 
 namespace Lumivex.Gameplay.Managers;
@@ -12,7 +13,19 @@ public class GameDebugSceneManager : SceneSingleton<GameDebugSceneManager>
 
     public static void Initialize(GameDebugSceneProperty property) => Property = property;
 
-    protected override void OnCreated() => _localOffset = Property.InitialOffset;
+    // created after the game scene's start, so this overrides the auto player's own start-up choice
+    protected override void OnCreated()
+    {
+        AutoPlayManager.IsEnabled = true;
+        _localOffset = Property.InitialOffset;
+    }
+
+    /// <summary>The auto player's global switch.</summary>
+    public bool IsAutoPlayEnabled
+    {
+        get => AutoPlayManager.IsEnabled;
+        set => AutoPlayManager.IsEnabled = value;
+    }
 
     /// <summary>Milliseconds the clock reflects; a change moves the clock by the difference.</summary>
     public float LocalOffset
@@ -26,6 +39,7 @@ public class GameDebugSceneManager : SceneSingleton<GameDebugSceneManager>
         }
     }
 
+    /// <summary>The clock's speed and the music's pitch (only once the play started).</summary>
     public float TimeScale
     {
         get => ProgressManager.Instance?.TimeScale ?? 1f;
@@ -35,4 +49,29 @@ public class GameDebugSceneManager : SceneSingleton<GameDebugSceneManager>
                 progress.TimeScale = value;
         }
     }
+
+    /// <summary>Reads the device settings; a set applies to this play's hit sounds only.</summary>
+    public float HitSoundVolume
+    {
+        get => GlobalSettings.CurrentSettings.HitSoundVolume;
+        set => HitSoundManager.GameDebugHitSoundInit(value);
+    }
+
+    /// <summary>The speed for a speed choice; any other index plays at full speed.</summary>
+    public static float SpeedFor(int index) => index switch
+    {
+        0 => 0.25f,
+        1 => 0.5f,
+        2 => 1f,
+        _ => 1f,
+    };
+
+    /// <summary>The hit-sound volume for a volume choice; any other index is full volume.</summary>
+    public static float VolumeFor(int index) => index switch
+    {
+        0 => 0.01f,
+        1 => 0.5f,
+        2 => 1f,
+        _ => 1f,
+    };
 }

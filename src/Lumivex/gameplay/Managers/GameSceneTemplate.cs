@@ -51,6 +51,8 @@ public static class GameSceneTemplate
         var instantiate = root.AddComponent<InstantiateManager>();
         var pools = root.AddComponent<NotePoolManager>();
         var score = root.AddComponent<ScoreManager>();
+        root.AddComponent<JudgementManager>();
+        root.AddComponent<AutoPlayManager>();
         root.AddComponent<GameplayArt>();
 
         // play field: its own camera over a world-space root, so processors can be attached to it alone
@@ -78,6 +80,7 @@ public static class GameSceneTemplate
         BuildHitEffects(root, playField);
 
         BuildOverlay(root, level, state, score);
+        PauseUITemplate.Build(root, state, camera, level.overlayCanvasScaler!);
         BuildEffects(root, scene, camera);
         scene.AddRoot(root);
     }
@@ -226,9 +229,10 @@ public static class GameSceneTemplate
     private static void BuildCalibration(Scene scene)
     {
         var root = new Node("CalibrationScene");
-        root.AddComponent<GameDebugSceneManager>();
+        var manager = root.AddComponent<GameDebugSceneManager>();
         var canvas = UIFactory.CreateCanvas("Calibration Canvas", new Vector2(1920, 1080), match: 1f, sortOrder: 20);
         canvas.Node.SetParent(root, false);
+        CalibrationUITemplate.Build(root, manager, canvas);
         scene.AddRoot(root);
     }
 }

@@ -95,6 +95,14 @@ public sealed class PlayClock
     /// <summary>The stop at the song's end: the run since the last resume is not added.</summary>
     public void Halt() => _paused = true;
 
+    /// <summary>The clock's value at this moment from a fresh stopwatch reading; nothing is published or stored.</summary>
+    public float ValueNow()
+    {
+        if (_paused)
+            return _elapsedTime;
+        return (_stopwatch.ElapsedMilliseconds * 0.001f - _startTime) * _timeScale + _elapsedTime;
+    }
+
     /// <summary>Publishes this frame's value from the previous reading, then reads the stopwatch anew.</summary>
     public float Advance()
     {

@@ -177,6 +177,9 @@ public class ScoreRecord
 
     public HitAccuracy[] GetAccuracyDatas() => accuracyDatas.ToArray();
 
+    /// <summary>The offsets kept so far (every judgement but misses), seconds.</summary>
+    public IReadOnlyList<float> HitOffsets => _offsets;
+
     /// <summary>A new stored-record row of this result; ids, remote ids and rating are the caller's.</summary>
     public ScoreRecordModel ToScoreRecordModel() => new()
     {

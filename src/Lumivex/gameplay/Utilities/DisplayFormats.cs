@@ -10,18 +10,24 @@ public static class DisplayFormats
     public static string FormatDifficultyLabel(LevelModel level) =>
         FormatDifficultyLabel(level.DifficultyString, level.DifficultyNumber);
 
-    public static string FormatDifficultyLabel(string? difficultyString, float difficultyNumber)
+    public static string FormatDifficultyLabel(string? difficultyString, float difficultyNumber) =>
+        FormatSeriesLabel((difficultyString ?? string.Empty) + "  " + FormatDifficultyNumber(difficultyNumber), "  ");
+
+    /// <summary>One decimal in the invariant culture; 0 and -1 (no number) give "?".</summary>
+    public static string FormatDifficultyNumber(float difficultyNumber) =>
+        difficultyNumber is -1f or 0f ? "?" : difficultyNumber.ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Numbered series read as numbers: with the separator between text and number, "RG 3.0" reads
+    /// "RG No.3" and "NL 1.5" reads "NL No.1-5"; other labels come back unchanged.
+    /// </summary>
+    public static string FormatSeriesLabel(string label, string separator)
     {
-        var number = difficultyNumber is -1f or 0f
-            ? "?"
-            : difficultyNumber.ToString("0.0", CultureInfo.InvariantCulture);
-        var label = (difficultyString ?? string.Empty) + "  " + number;
         if (!label.Contains("RG", StringComparison.Ordinal) && !label.Contains("NL", StringComparison.Ordinal))
             return label;
-        // numbered series: "RG  3.0" reads "RG No.3", "NL  1.5" reads "NL No.1-5"
         return label.Replace(".", "-", StringComparison.Ordinal)
-            .Replace("RG  ", "RG No.", StringComparison.Ordinal)
-            .Replace("NL  ", "NL No.", StringComparison.Ordinal)
+            .Replace("RG" + separator, "RG No.", StringComparison.Ordinal)
+            .Replace("NL" + separator, "NL No.", StringComparison.Ordinal)
             .Replace("-0", string.Empty, StringComparison.Ordinal);
     }
 

@@ -123,13 +123,24 @@ public static class Migrations
         var levels = await connection.Table<LevelModel>().Where(l => l.Source == ItemSource.External).ToListAsync();
         var known = imported.Select(row => row.LevelId).ToHashSet();
 
-        // every row is worked out first, so a level with a broken chart URI stores nothing
+        // A level whose chart address has no scheme cannot be placed; it is skipped so that one bad
+        // row neither keeps the others unmigrated nor makes the migration fail at every start.
+        var log = LogOf(resolver);
         var toAdd = new List<ImportedLevelModel>();
         foreach (var level in levels)
         {
             if (known.Contains(level.Id))
                 continue;
-            var body = StringUtils.GetUriBody(level.Chart!);
+            string body;
+            try
+            {
+                body = StringUtils.GetUriBody(level.Chart!);
+            }
+            catch (ArgumentException)
+            {
+                log.Warn("update imported level: skipped level", level.Id, "whose chart address is not a valid uri:", level.Chart ?? "(none)");
+                continue;
+            }
             var cut = body.LastIndexOf('/');
             var folder = cut < 0 ? string.Empty : body[..cut];
             toAdd.Add(new ImportedLevelModel { LevelId = level.Id, LocalHeadPath = StringUtils.LocalFileProtocolName + "://" + folder });
@@ -138,7 +149,7 @@ public static class Migrations
             await connection.InsertAllAsync(toAdd, runInTransaction: true);
 
         configuration.Write(MigrateUpdateImportedLevel1, 1);
-        LogOf(resolver).Log("update imported level done");
+        log.Log("update imported level done");
     }
 
     private static async Task<ResourceCacheModel?> FirstCacheRowAsync(SQLiteAsyncConnection connection, string? uri)

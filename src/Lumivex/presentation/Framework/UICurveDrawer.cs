@@ -79,6 +79,13 @@ public class UICurveDrawer : Component
         }
     }
 
+    /// <summary>Rebuilds the curve from the current points, after the camera or the scale changed.</summary>
+    public void Refresh()
+    {
+        RecalculatePoints();
+        RebuildSpline();
+    }
+
     public static Vector2 ScaleViewPort(Vector2 point, float scale) => (point - new Vector2(0.5f)) * scale + new Vector2(0.5f);
 
     /// <summary>A render camera that draws into nothing is a template error.</summary>

@@ -4,6 +4,7 @@ using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Text;
 using Lumivex.Platform.UI;
 using Lumivex.Tests.Platform.Text;
+using Lumivex.Tests.TestSupport;
 using UIText = Lumivex.Platform.UI.Text;
 
 namespace Lumivex.Tests.Platform.UI;
@@ -42,6 +43,8 @@ internal sealed class ScaleStream : Component, IMeshModifier
     }
 }
 
+// switches the process-wide UI language, which every text reads
+[Collection(GlobalStateCollection.Name)]
 public sealed class GraphicMeshTests
 {
     private static Vector2 P(UIVertex v) => new(v.Position.X, v.Position.Y);

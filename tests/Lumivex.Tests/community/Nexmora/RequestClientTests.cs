@@ -107,6 +107,43 @@ public class RequestClientTests : IClassFixture<CommunityTestService>
         Assert.Contains("(Attempt 2) - Error", RequestLog.StartingWith("x Get " + Base + "/me/")[2]);
     }
 
+    [Fact]
+    public async Task The_plain_send_also_stops_after_three_sends_when_the_token_keeps_being_refused()
+    {
+        SignInAlice();
+        var path = "/player/configurations/" + CommunityTestService.ConfigurationId;
+        _service.Main.Fail("DELETE", path, Fault.Blank401, times: 5);
+
+        var error = await Assert.ThrowsAsync<HttpException>(() => _client.Send(_client.DeletePlayerConfiguration(CommunityTestService.ConfigurationId)));
+
+        Assert.Equal(401, error.Response.StatusCode);
+        Assert.Equal(3, _service.Main.Count("DELETE", path));
+        Assert.Equal(2, _sdk.Refreshes);
+        Assert.Equal(new[] { "0", "1", "2" }, RequestLog.Texts.Where(t => t.StartsWith("IsTokenRefreshingRequired: True, try: ", StringComparison.Ordinal)).Select(t => t[^1..]));
+    }
+
+    [Fact]
+    public async Task A_send_made_by_the_refresh_itself_fails_instead_of_waiting_for_that_refresh()
+    {
+        SignInAlice();
+        _service.Data.ExpireAccessTokens();
+        HttpException? inner = null;
+        _sdk.BeforeRefresh = async () =>
+        {
+            _sdk.BeforeRefresh = null;
+            // a request of the refresh that also meets the expired token
+            inner = await Assert.ThrowsAsync<HttpException>(() => _client.Send(_client.GetUserProfile()));
+        };
+
+        // without the flag the inner send would wait for the refresh it runs in, for ever
+        var me = await _client.Send(_client.GetUserProfile()).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(CommunityTestService.AliceId, me!.Data!.Id);
+        Assert.Equal(401, inner!.Response.StatusCode);
+        Assert.Equal(1, _sdk.Refreshes);
+        Assert.Equal(3, _service.Main.Count("GET", "/me/"));
+    }
+
     [Theory]
     [InlineData(Fault.OAuthError401, 401)]
     [InlineData(Fault.Forbidden403, 403)]
@@ -414,6 +451,8 @@ public class RequestClientTests : IClassFixture<CommunityTestService>
 
         var send = await Assert.ThrowsAsync<InvalidOperationException>(() => client.Send(client.GetUserProfile()));
         Assert.EndsWith("is not configured", send.Message);
+        var plain = await Assert.ThrowsAsync<InvalidOperationException>(() => client.Send(client.DeletePlayerConfiguration("c")));
+        Assert.Equal("The community service address is not configured", plain.Message);
         Assert.EndsWith("is not configured", Assert.Throws<InvalidOperationException>(() => client.GetRequestSignature("abc")).Message);
         Assert.EndsWith("is not configured", Assert.Throws<InvalidOperationException>(() => client.SignIn("a", "b")).Message);
         Assert.EndsWith("is not configured", Assert.Throws<InvalidOperationException>(() => client.ObtainPlayToken("c", null)).Message);

@@ -3,6 +3,7 @@ using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Storage;
 using Lumivex.Tests.TestSupport;
 using Newtonsoft.Json;
 using SQLite;
@@ -252,8 +253,12 @@ public sealed class DatabaseConfigurationTests : IDisposable
     }
 }
 
-public sealed class DatabaseContextOpeningTests
+// a failed open leaves a notice in the process-wide queue that later tests read
+[Collection(GlobalStateCollection.Name)]
+public sealed class DatabaseContextOpeningTests : IDisposable
 {
+    public void Dispose() => StorageNotices.ResetForTests();
+
     /// <summary>Holds back <see cref="AppPublicPath"/> until every caller has reached it.</summary>
     private sealed class GatedPathResolver : IPathResolver
     {

@@ -7,10 +7,13 @@ using Lumivex.Platform.UI;
 using Lumivex.Tests.Platform.Text;
 using Lumivex.Tests.Platform.UI;
 using Lumivex.Utilities;
+using Lumivex.Tests.TestSupport;
 using UIText = Lumivex.Platform.UI.Text;
 
 namespace Lumivex.Tests.Core.Globalization;
 
+// switches the process-wide UI language, which every text reads
+[Collection(GlobalStateCollection.Name)]
 public sealed class GlobalizationComponentTests
 {
     [Fact]

@@ -194,7 +194,17 @@ public class StringUtilsTests
     public void HashCollectionClearsAndRecomputes()
     {
         var first = HashCollection.Get("clear-me");
+        Assert.True(HashCollectionCount() > 0);
         HashCollection.Clear();
+        Assert.Equal(0, HashCollectionCount());
         Assert.Equal(first, HashCollection.Get("clear-me"));
+        Assert.Equal(1, HashCollectionCount());
+    }
+
+    // the memo has no public size; its one field is read directly
+    private static int HashCollectionCount()
+    {
+        var field = typeof(HashCollection).GetField("_hashMap", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        return ((Dictionary<string, string>)field.GetValue(null)!).Count;
     }
 }

@@ -94,11 +94,13 @@ public class ZipExtractionTests
     [Theory]
     [InlineData("../x.txt")]
     [InlineData("a/../../x.txt")]
-    [InlineData("/tmp/lumivex-rooted-entry.txt")]
+    // a rooted name, pointing into this test's own folder (never a fixed path of the machine)
+    [InlineData("{temp}/x.txt")]
     [InlineData("../")]
     public async Task EntriesLeavingTheDestinationAreRefused(string badName)
     {
         using var temp = new TempFolder();
+        badName = badName.Replace("{temp}", temp.Path, StringComparison.Ordinal);
         var destination = temp["dest"];
         Directory.CreateDirectory(destination);
         var archive = BuildArchive(("first.txt", "1"), (badName, "evil"), ("after.txt", "2"));
@@ -111,7 +113,6 @@ public class ZipExtractionTests
         Assert.True(File.Exists(Path.Combine(destination, "first.txt")));
         Assert.False(File.Exists(Path.Combine(destination, "after.txt")));
         Assert.False(File.Exists(temp["x.txt"]));
-        Assert.False(File.Exists("/tmp/lumivex-rooted-entry.txt"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Lumivex.Core.Framework;
 using Lumivex.Framework.Navigation;
+using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Hosting;
@@ -27,11 +28,32 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         public int NotesDrawnAtShot;
         public int LinesAtShot;
         public bool EndingReached;
+        public float ShotAt { get; init; } = 3f;
+
+        /// <summary>Runs each frame while the play is on (the injected player).</summary>
+        public Action<WindowHost>? Drive { get; init; }
+
+        /// <summary>The play's score in its last frame.</summary>
+        public int? FinalScore;
         private bool _shot;
+        private bool _started;
 
         protected override void Update()
         {
-            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= 3f)
+            if (LevelManager.Instance != null && StateManager.IsStart)
+            {
+                _started = true;
+                Drive?.Invoke(Host);
+                if (LevelManager.HasPlayContext)
+                    FinalScore = LevelManager.CurrentPlayContext.Record!.ToFixedScore();
+            }
+            else if (_started && LevelManager.Instance == null && Engine!.Scenes.GetSceneByName(NavigationSceneNames.EndingScene) == null)
+            {
+                // a cheat play returns instead of opening the ending scene
+                Engine.Quit();
+                return;
+            }
+            if (!_shot && LevelManager.Instance is { } level && StateManager.IsStart && ProgressManager.NowTime >= ShotAt)
             {
                 _shot = true;
                 Host.CaptureNextFrame(Shot);
@@ -91,59 +113,117 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(coloured > 1000, $"coloured badge pixels: {coloured}");
     }
 
-    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName)
+    /// <summary>
+    /// Plays a one-line chart with the mouse through SDL's own event queue: the button goes down a frame
+    /// before a tap, drag or hold over its place and comes up after it (a hold's end); for a flick it goes
+    /// down short of the note and sweeps across it at about 24 units a second.
+    /// </summary>
+    private sealed class MousePlayer
+    {
+        private const float SweepStep = 0.4f;
+
+        private readonly HashSet<NoteControl> _played = [];
+        private readonly Queue<System.Numerics.Vector2> _sweep = new();
+        private float _releaseAt = float.NaN;
+        private System.Numerics.Vector2 _at;
+        public int Clicks;
+        public int Flicks;
+
+        public void Drive(WindowHost host)
+        {
+            var now = ProgressManager.NowTime;
+            if (_sweep.Count > 0)
+            {
+                _at = _sweep.Dequeue();
+                host.PushMouseMotionEvent(_at.X, _at.Y);
+            }
+            if (!float.IsNaN(_releaseAt) && now >= _releaseAt && _sweep.Count == 0)
+            {
+                host.PushMouseButtonEvent(false, _at.X, _at.Y);
+                _releaseAt = float.NaN;
+            }
+            if (!float.IsNaN(_releaseAt))
+                return;
+            foreach (var line in LevelManager.Instance!.JudgementLineControlsWithNotes)
+                foreach (var note in line.NoteControls)
+                {
+                    var flick = note.CurrentData.NoteType == NoteType.Flick;
+                    var lead = flick ? 0.06f : 0.02f;
+                    if (note.IsHit || _played.Contains(note) || note.HitTime - now > lead || now - note.HitTime > 0.05f)
+                        continue;
+                    _played.Add(note);
+                    var x = note.CurrentData.PositionXOffset * LevelManager.ScreenWidthDeltaClamped;
+                    if (flick)
+                    {
+                        _at = WindowPoint(host, line, x - 2 * SweepStep);
+                        for (var i = -1; i <= 2; i++)
+                            _sweep.Enqueue(WindowPoint(host, line, x + i * SweepStep));
+                        Flicks++;
+                    }
+                    else
+                    {
+                        _at = WindowPoint(host, line, x);
+                        Clicks++;
+                    }
+                    host.PushMouseButtonEvent(true, _at.X, _at.Y);
+                    _releaseAt = note.HitTime + note.HoldTime + 0.05f;
+                    return;
+                }
+        }
+
+        // a point on the line, in window pixels from the top-left
+        private static System.Numerics.Vector2 WindowPoint(WindowHost host, JudgementLineControl line, float x)
+        {
+            var world = line.JudgementLineView.Node.TransformPoint(new System.Numerics.Vector3(x, 0, 0));
+            var screen = LevelManager.GameCamera!.Camera.WorldToScreenPoint(world);
+            var (w, h) = host.WindowSize;
+            var (dw, dh) = host.DrawableSize;
+            return new System.Numerics.Vector2(screen.X * w / dw, (dh - screen.Y) * h / dh);
+        }
+    }
+
+    [WindowFact]
+    public void Mouse_input_through_SDLs_queue_plays_a_generated_chart_to_a_score_above_0()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 1, notesPerLine: 12, firstNote: 2f, spacing: 0.8f), seconds: 13f);
+        var player = new MousePlayer();
+        var (script, ending, _) = Run(context, "judgement-mouse.png", player.Drive, shotAt: 3.9f);
+
+        Assert.True(script.EndingReached, "a normal play ends in the ending scene");
+        Assert.Same(context, ending);
+        var record = context.Record!;
+        output.WriteLine($"clicks {player.Clicks}, flicks {player.Flicks}, score {record.ToFixedScore()}, perfect {record.Perfect}, good {record.Good}, bad {record.Bad}, miss {record.Miss}");
+        Assert.Equal((9, 3), (player.Clicks, player.Flicks));
+        Assert.True(record.ToFixedScore() > 0, "the clicks scored");
+        Assert.True(record.Perfect + record.Good >= 9, "most notes were taken");
+        Assert.Equal(12, record.JudgedNoteCount);
+    }
+
+    [WindowFact]
+    public void An_auto_play_in_the_window_ends_with_a_million()
+    {
+        var context = PlayCharts.Play(PlayCharts.Generate(lines: 3, notesPerLine: 8, firstNote: 2f, spacing: 0.5f), seconds: 7f);
+        context.Mode.EnableAutoPlay = true;
+        var (script, ending, _) = Run(context, "judgement-auto.png", shotAt: 3.1f);
+
+        Assert.Null(ending);
+        Assert.Equal(1_000_000, script.FinalScore);
+        Assert.Equal(24, context.Record!.Perfect);
+    }
+
+    private (Script Script, GamePlayContext? Ending, ImageResult Image) Run(GamePlayContext context, string fileName, Action<WindowHost>? drive = null, float shotAt = 3f)
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
 
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new ConcatLog());
-        var navigator = new StackNavigator();
-        registry.AddImplementation<INavigator>(navigator);
-        var previous = GameApplication.DependencyResolverOrNull;
-        var previousChange = StackNavigator.FullSceneChange;
-        GameApplication.SetDependencyResolverForTests(registry);
-        GameSceneTemplate.Register();
         GamePlayContext? endingContext = null;
-        SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
-            endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext);
-        WindowHost? hostRef = null;
         Script? script = null;
-        try
-        {
-            StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
-            navigator.Open(new NavigationFrame("Scenes/Before", false), null);
-            var options = new HostOptions
-            {
-                Title = "Lumivex game scene",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 60 * 30,
-                Hidden = true,
-                FrameStats = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var root = new Node("Test Script");
-                        script = (Script)root.AddComponent(new Script { Host = hostRef!, Shot = shot });
-                        hostRef!.Engine.Scenes.KeepAlive(root);
-                        LevelManager.StartGame(context, isRetry: false);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
-        }
-        finally
-        {
-            StackNavigator.FullSceneChange = previousChange;
-            TextureFactory.ResetForTests();
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-            SceneCatalog.Unregister(NavigationSceneNames.EndingScene);
-        }
-        output.WriteLine(hostRef!.FrameStats!.Summary());
+        var host = GameSceneWindowRun.Run(context, h => script = new Script { Host = h, Shot = shot, Drive = drive, ShotAt = shotAt }, "Lumivex game scene", 60 * 30, frameStats: true,
+            setUp: (_, navigator) => SceneCatalog.Register(NavigationSceneNames.EndingScene, _ =>
+                endingContext = navigator.CurrentFrame!.Metadata.GetImplementation(typeof(GamePlayContext)) as GamePlayContext),
+            cleanUp: () => SceneCatalog.Unregister(NavigationSceneNames.EndingScene));
+        output.WriteLine(host.FrameStats!.Summary());
         Assert.NotNull(script);
         Assert.True(File.Exists(shot));
         return (script!, endingContext, ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha));

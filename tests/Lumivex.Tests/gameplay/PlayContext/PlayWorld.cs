@@ -275,10 +275,19 @@ public sealed class FakeRecords : IScoreRecordManager
         return Token;
     }
 
-    public Task<ScoreRecordModel> UploadPlayRecord(ScoreRecordModel scoreRecord, object? typelessToken, object? additionParameters, CancellationToken cancellationToken)
+    /// <summary>The answer of the next uploads; none answers a record with score 1.</summary>
+    public ScoreRecordModel? UploadResult { get; set; }
+
+    /// <summary>Failures the next uploads raise, one each, before the answers resume.</summary>
+    public Queue<Exception> UploadFailures { get; } = new();
+
+    public async Task<ScoreRecordModel> UploadPlayRecord(ScoreRecordModel scoreRecord, object? typelessToken, object? additionParameters, CancellationToken cancellationToken)
     {
         Uploads.Add((scoreRecord, typelessToken, additionParameters));
-        return Task.FromResult(new ScoreRecordModel { RemoteId = "uploaded", Score = 1 });
+        await Task.Yield();
+        if (UploadFailures.TryDequeue(out var failure))
+            throw failure;
+        return UploadResult ?? new ScoreRecordModel { RemoteId = "uploaded", Score = 1 };
     }
 }
 

@@ -183,6 +183,75 @@ public class ReadRePhiEditChartTests
     }
 
     [Fact]
+    public void A_bezier_event_keeps_its_four_point_curve()
+    {
+        var alpha = Assert.Single(Read(Fixture).JudgementLineData![0].EventLayerData![2]!.AlphaEvent!);
+
+        // the ease-in-out curve is far below the straight line a quarter of the way in
+        var expected = BezierUtility.Evaluate(new BezierUtility.BezierData(0.42f, 0, 0.58f, 1), 0.25f);
+        Assert.True(expected < 0.2f);
+        Assert.Equal(expected, BezierUtility.Evaluate(alpha.Bezier!, 0.25f), 1e-4f);
+        var quarter = alpha.StartTime + (alpha.EndTime - alpha.StartTime) / 4;
+        Assert.Equal(-1 + 256 * expected, GameplayUtility.EvaluateFloatEvent(alpha, quarter), 1e-2f);
+    }
+
+    [Fact]
+    public void Times_after_a_tempo_change_use_the_new_tempo_whatever_the_file_order()
+    {
+        var chart = Read("""
+            { "BPMList": [ { "bpm": 60, "startTime": [4, 0, 1] }, { "bpm": 120, "startTime": [0, 0, 1] } ], "META": { "offset": 0 },
+              "judgeLineList": [ { "notes": [
+                { "startTime": [2, 0, 1], "endTime": [2, 0, 1] },
+                { "startTime": [6, 0, 1], "endTime": [7, 1, 2] } ] } ] }
+            """);
+
+        Assert.Equal([(0f, 120f, 0f), (4f, 60f, 2f)], chart.BpmGroupData!.Select(b => (b.StartBeat, b.BpmValue, b.Duration)));
+        var notes = chart.JudgementLineData![0].NoteData!;
+        Assert.Equal(1f, notes[0].HitTime, Tolerance);
+        // two seconds for the first four beats, then a second a beat
+        Assert.Equal(4f, notes[1].HitTime, Tolerance);
+        Assert.Equal(1.5f, notes[1].HoldTime, Tolerance);
+    }
+
+    [Fact]
+    public void Colour_and_text_events_come_out_sorted_by_start_then_end_with_both_end_values()
+    {
+        var extended = Read("{" + Head + """
+            , "judgeLineList": [ { "extended": {
+                "colorEvents": [
+                  { "startTime": [4, 0, 1], "endTime": [6, 0, 1], "start": [0, 0, 0], "end": [10, 20, 30] },
+                  { "startTime": [0, 0, 1], "endTime": [4, 0, 1], "start": [255, 0, 0], "end": [0, 51, 255] },
+                  { "startTime": [0, 0, 1], "endTime": [2, 0, 1], "start": [1, 1, 1], "end": [2, 2, 2] } ],
+                "textEvents": [
+                  { "startTime": [2, 0, 1], "endTime": [3, 0, 1], "start": "c", "end": "d" },
+                  { "startTime": [0, 0, 1], "endTime": [2, 0, 1], "start": "a", "end": "b" },
+                  { "startTime": [0, 0, 1], "endTime": [1, 0, 1], "start": "0", "end": "1" } ] } } ] }
+            """).JudgementLineData![0].ExtendedData!;
+
+        Assert.Equal([(0f, 1f), (0f, 2f), (2f, 3f)], extended.ColorEvent!.Select(e => (e.StartTime, e.EndTime)));
+        Assert.Equal(new Color(0, 51 / 255f, 1, 1), extended.ColorEvent![1].EndValue!.Color);
+        Assert.Equal(new Color(10 / 255f, 20 / 255f, 30 / 255f, 1), extended.ColorEvent![2].EndValue!.Color);
+        Assert.Equal([(0f, 0.5f, "0", "1"), (0f, 1f, "a", "b"), (1f, 1.5f, "c", "d")],
+            extended.TextEvent!.Select(e => (e.StartTime, e.EndTime, e.StartValue, e.EndValue)));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_chart_is_accepted()
+    {
+        var chart = Read("\uFEFF" + Fixture);
+        Assert.Equal(5, chart.JudgementLineData!.Length);
+        Assert.NotNull(ChartUtility.ReadChartAuto("\uFEFF" + Fixture));
+    }
+
+    [Fact]
+    public void A_parent_index_equal_to_the_line_count_is_no_line_and_loads_as_written()
+    {
+        // no line has that index, so it is not followed: the line stays at the top level
+        var chart = Read("{" + Head + """, "judgeLineList": [ { "father": 3 }, { "father": 0 }, { "father": 1 } ] }""");
+        Assert.Equal([3, 0, 1], chart.JudgementLineData!.Select(l => l.FatherLineIndex));
+    }
+
+    [Fact]
     public void A_speed_track_ending_after_9999_seconds_is_closed_one_second_later()
     {
         var chart = Read("""
@@ -287,6 +356,10 @@ public class ReadRePhiEditChartTests
         { "fractional beat", "{" + Head + """, "judgeLineList": [ { "notes": [ { "startTime": [1.5, 0, 1], "endTime": [1, 0, 1] } ] } ] }""", "Expected a whole number, not 1.5. Path 'judgeLineList[0].notes[0].startTime[0]'" },
         { "text for a whole number", "{" + Head + """, "judgeLineList": [ { "zOrder": "top" } ] }""", "Expected a whole number, not String \"top\"" },
         { "whole number too large", "{" + Head + """, "judgeLineList": [ { "zOrder": 1e12 } ] }""", "Expected a whole number, not 1000000000000" },
+        // 2^32 + 1 would wrap to 1
+        { "integer beyond 32 bits", "{" + Head + """, "judgeLineList": [ { "zOrder": 4294967297 } ] }""", "not readable" },
+        { "beat beyond 32 bits", "{" + Head + """, "judgeLineList": [ { "notes": [ { "startTime": [4294967297, 0, 1], "endTime": [1, 0, 1] } ] } ] }""", "not readable" },
+        { "integer beyond 64 bits", "{" + Head + """, "judgeLineList": [ { "zOrder": 123456789012345678901234567890 } ] }""", "not readable" },
         { "trailing content", "{" + Head + """, "judgeLineList": [] } {}""", "not readable" },
         { "a JSON array", "[]", "not readable" },
         { "no META", """{ "BPMList": [], "judgeLineList": [] }""", "no \"META\"" },

@@ -24,7 +24,11 @@ public sealed class ThemeBackgroundTests : IDisposable
         _world.Frame();
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        SceneSky.Material = null;
+    }
 
     [Fact]
     public void Switching_to_one_then_zero_shows_each_background_and_raises_twice()

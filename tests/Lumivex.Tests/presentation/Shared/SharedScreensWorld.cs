@@ -121,6 +121,29 @@ public sealed class SharedScreensWorld : IDisposable
 
     public void Frame(int count = 1) => Host.RunFrames(count, FrameSeconds);
 
+    /// <summary>Steps frames until the task ends (at most 10 s of real time), then surfaces its failure.</summary>
+    public void Pump(Task? task, string what = "the task")
+    {
+        if (task == null)
+            return;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException(what + " never finished");
+            Frame();
+            Thread.Sleep(1);
+        }
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Pump<T>(Func<Task<T>> start, string what = "the task")
+    {
+        var task = start();
+        Pump(task, what);
+        return task.Result;
+    }
+
     /// <summary>Steps whole frames until this much more time has passed.</summary>
     public void Seconds(double seconds) => Frame((int)Math.Round(seconds / FrameSeconds));
 

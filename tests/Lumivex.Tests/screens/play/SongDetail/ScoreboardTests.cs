@@ -77,25 +77,9 @@ public sealed class ScoreboardTests : IClassFixture<CommunityTestService>, IDisp
         return board;
     }
 
-    private T Pump<T>(Func<Task<T>> start)
-    {
-        var task = start();
-        Pump(task);
-        return task.Result;
-    }
+    private T Pump<T>(Func<Task<T>> start) => _world.Pump(start, "the board's load");
 
-    private void Pump(Task task)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!task.IsCompleted)
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("the board never finished loading");
-            _world.Frame();
-            Thread.Sleep(1);
-        }
-        task.GetAwaiter().GetResult();
-    }
+    private void Pump(Task task) => _world.Pump(task, "the board's load");
 
     private LevelModel StoredLevel(ItemSource source, string? remoteId, int? localScore = null, float accuracy = 0.9f)
     {

@@ -1,0 +1,264 @@
+using Lumivex.Core.Framework;
+using Lumivex.Framework.Views;
+using Lumivex.GameUI.GamePrepare;
+using Lumivex.Gameplay.Managers;
+using Lumivex.Gameplay.Models;
+using Lumivex.Platform.Input;
+using Lumivex.Platform.UI;
+using Lumivex.Tests.TestSupport;
+
+namespace Lumivex.Tests.Gameplay.Managers;
+
+[Collection(GlobalStateCollection.Name)]
+public class PauseTests
+{
+    private static StateManager State => StateManager.Instance!;
+
+    /// <summary>A started play run (20 ms frames) until its clock passes <paramref name="clock"/>.</summary>
+    private static HeadlessPlay PlayUntil(float clock, float offsetMs = 0f, float seconds = 30f)
+    {
+        var play = new HeadlessPlay();
+        var context = PlayCharts.Play(PlayCharts.Generate(1, 4), seconds);
+        context.ChartOffset = offsetMs;
+        play.Open(context);
+        play.RunUntilStarted();
+        while (ProgressManager.NowTime < clock)
+            play.Frame();
+        return play;
+    }
+
+    [Theory]
+    [InlineData(0.799, true)]
+    [InlineData(0.801, false)]
+    public void A_second_press_pauses_only_within_800_ms(double gap, bool pauses)
+    {
+        using var play = PlayUntil(2f);
+        _ = State.PressPause();
+        Assert.Equal(1, State.PressCount);
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        play.Host.Step(gap);
+        _ = State.PressPause();
+
+        Assert.Equal(pauses, StateManager.IsPaused);
+        Assert.Equal(pauses ? StateManager.PanelState.Paused : StateManager.PanelState.None, State.Panel);
+        play.Host.Step(0.81);
+        Assert.Equal(0, State.PressCount);
+        play.Host.Step(0.2);
+        play.Host.Step(0.2);
+        Assert.Equal(0f, State.pauseHintCanvas!.Alpha, 3);
+    }
+
+    [Fact]
+    public void No_pause_while_the_clock_reads_0_or_less_and_no_press_before_the_start()
+    {
+        using var play = new HeadlessPlay();
+        play.Open(PlayCharts.Play(PlayCharts.Generate(1, 2)));
+        _ = State.PressPause();
+        Assert.Equal(0, State.PressCount); // not started: nothing at all
+        play.RunUntilStarted();
+        play.Frame();
+        Assert.True(ProgressManager.NowTime <= 0f);
+        _ = State.PressPause();
+        _ = State.PressPause();
+        play.Host.Input.KeyDown(Key.Escape);
+        play.Frame();
+        play.Host.Input.Focus(false);
+        play.Frame();
+        Assert.False(StateManager.IsPaused);
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        play.Host.Input.Focus(true);
+
+        while (ProgressManager.NowTime <= 0.1f)
+            play.Frame();
+        play.Host.Input.KeyUp(Key.Escape).KeyDown(Key.Escape);
+        play.Frame();
+        Assert.True(StateManager.IsPaused, "Escape pauses once the clock runs");
+        Assert.False(StateManager.IsPlaying);
+        Assert.True(State.MusicLowPass!.Enabled);
+        Assert.Equal(StateManager.PausedLowPass, State.MusicLowPass.CutoffFrequency);
+        Assert.Equal(StateManager.BlurStrength, State.uiCamera!.Strength);
+        Assert.Equal(0f, play.Music!.Volume);
+    }
+
+    [Fact]
+    public void A_play_that_lost_the_focus_in_the_lead_in_pauses_once_its_clock_passes_0()
+    {
+        using var play = new HeadlessPlay();
+        play.Open(PlayCharts.Play(PlayCharts.Generate(1, 2)));
+        play.RunUntilStarted();
+        play.Host.Input.Focus(false);
+        play.Frame();
+        Assert.False(StateManager.IsPaused); // refused at clock ≤ 0
+        while (ProgressManager.NowTime <= 0f)
+            play.Frame();
+        play.Frame();
+        Assert.True(StateManager.IsPaused);
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
+    }
+
+    [Fact]
+    public void Back_leaves_the_scene_without_storing()
+    {
+        using var play = PlayUntil(1f);
+        State.PauseGame();
+        var record = State.Record;
+        State.BackGame();
+        Assert.False(StateManager.IsStart);
+        play.Host.Step();
+        Assert.Equal(HeadlessPlay.BeforeScene, play.Navigator.CurrentFrame!.SceneName);
+        Assert.Equal(0, record!.JudgedNoteCount);
+    }
+
+    [Theory]
+    // pause at clock, combined offset (ms): the clock goes back 3 s, the music to clock + offset
+    [InlineData(10f, 0f)]
+    [InlineData(10f, 200f)]
+    [InlineData(3.2f, -300f)] // clock ≥ 3 but the music would sit before its start: a delayed start
+    [InlineData(1.5f, 0f)]
+    [InlineData(2.9f, 400f)] // clock < 3 but the music is past 3 s: a seek
+    public void The_countdown_rewinds_3_s_and_puts_the_music_where_the_clock_says(float at, float offsetMs)
+    {
+        using var play = PlayUntil(at, offsetMs);
+        State.PauseGame();
+        var paused = ProgressManager.Instance!.Clock.ValueNow();
+        play.Frame();
+        play.Frame();
+        Assert.Equal(paused, ProgressManager.Instance.Clock.ValueNow(), 3); // stopped
+        State.Continue();
+        play.Frame();
+        play.Frame();
+
+        Assert.Equal(StateManager.PanelState.CountingDown, State.Panel);
+        Assert.True(StateManager.IsPaused, "judgement stays off during the countdown");
+        var clock = ProgressManager.Instance.Clock.ValueNow();
+        Assert.InRange(clock, paused - 3f, paused - 3f + 0.1f);
+        var target = clock + offsetMs * 0.001f;
+        if (target >= 0)
+        {
+            Assert.True(play.Music!.IsPlaying);
+            Assert.InRange(play.Music.Time, target - 0.1f, target + 0.001f);
+        }
+        else
+        {
+            // starts later from 0, when the clock reaches −offset (at least 0.1 s ahead in these cases)
+            play.Mixer.Render(new float[2 * 2400]);
+            Assert.Equal(0, play.Music!.TimeSamples);
+        }
+
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+        {
+            play.Stopwatch.Advance(20);
+            play.Host.Step(0.02);
+        }
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        Assert.True(StateManager.IsPlaying);
+        play.Host.Step(0.1);
+        Assert.False(State.MusicLowPass!.Enabled);
+        Assert.Equal(StateManager.OpenLowPass, State.MusicLowPass.CutoffFrequency, 0);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(1.5f)] // the countdown began at clock −1.5: the play still pauses
+    public void Losing_the_focus_during_the_countdown_returns_to_the_resume_point_and_pauses(float at)
+    {
+        using var play = PlayUntil(at);
+        State.PauseGame();
+        State.Continue();
+        play.Frame();
+        var resume = ProgressManager.NowTime;
+        for (var i = 0; i < 40; i++)
+            play.Frame();
+        var log = new RecordingLogHandler();
+        using (log.Install())
+        {
+            play.Host.Input.Focus(false);
+            play.Frame();
+            play.Frame();
+        }
+
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
+        Assert.True(StateManager.IsPaused);
+        Assert.True(ProgressManager.Instance!.Clock.IsPaused);
+        Assert.InRange(ProgressManager.Instance.Clock.ValueNow(), resume - 0.001f, resume + 0.05f);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("Interrupt Time: ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("Add Time: ", StringComparison.Ordinal));
+        Assert.False(play.Music!.IsPlaying);
+        Assert.InRange(play.Music.Time, Math.Max(0f, resume - 0.001f), Math.Max(0f, resume) + 0.05f);
+    }
+
+    [Fact]
+    public void A_calibration_play_stops_on_focus_loss_and_runs_again_750_ms_after_regaining_it()
+    {
+        using var play = new HeadlessPlay();
+        var context = PlayCharts.Play(PlayCharts.Generate(1, 2), 30f);
+        context.Mode.IsParameterDebugMode = true;
+        play.Open(context);
+        play.RunUntilStarted();
+        for (var round = 0; round < 2; round++)
+        {
+            play.Host.Input.Focus(false);
+            play.Frame();
+            Assert.True(ProgressManager.Instance!.Clock.IsPaused);
+            Assert.Equal(StateManager.PanelState.None, State.Panel);
+            play.Host.Input.Focus(true);
+            play.Frame();
+            play.Host.Step(0.7);
+            Assert.True(ProgressManager.Instance.Clock.IsPaused);
+            play.Host.Step(0.1);
+            play.Frame();
+            Assert.False(ProgressManager.Instance.Clock.IsPaused);
+            // cleared, so the second round's focus loss stops the play again
+            Assert.False(StateManager.IsPaused);
+        }
+    }
+
+    private sealed class RecordingFrames : IFrameManager
+    {
+        public List<(string Name, object? Property)> Opened { get; } = [];
+        public void Register(string name, Frame template) { }
+        public void Register(string name, string path) { }
+        public void Unregister(string name) { }
+        public Frame Open(string name, Canvas? canvas) => Open(name, canvas, null);
+
+        public Frame Open(string name, Canvas? canvas, object? property)
+        {
+            Opened.Add((name, property));
+            return null!;
+        }
+
+        public void Close(Frame frame) { }
+    }
+
+    [Fact]
+    public void Restart_opens_the_prepare_frame_with_retry_and_the_new_play_has_a_fresh_record()
+    {
+        using var play = PlayUntil(1f);
+        var frames = new RecordingFrames();
+        ((DependencyResolver)GameApplication.DependencyResolver).AddImplementation<IFrameManager>(frames);
+        // the state manager resolved its services when created; a new scene picks the recorder up
+        var old = LevelManager.CurrentPlayContext;
+        old.Record!.Perfect = 5;
+        var depth = play.Navigator.Frames.Count;
+        var fresh = new GamePlayContext { Song = old.Song, Level = old.Level, Chart = old.Chart, Audio = old.Audio };
+        LevelManager.StartGame(fresh, isRetry: true);
+        play.Host.Step();
+        Assert.NotSame(old.Record, State.Record);
+        Assert.Equal(0, State.Record!.JudgedNoteCount);
+        Assert.Equal(depth, play.Navigator.Frames.Count); // replaced, not pushed
+
+        State.RestartGame();
+        var (name, property) = Assert.Single(frames.Opened);
+        Assert.Equal(StateManager.GamePrepareFrameName, name);
+        var prepare = Assert.IsType<GamePrepareFrameProperty>(property);
+        Assert.True(prepare.Retry);
+        Assert.Same(fresh.Level, prepare.Level);
+    }
+
+    [Theory]
+    [InlineData(59.4f, "0:59")]
+    [InlineData(59.6f, "1:00")]
+    [InlineData(125.2f, "2:05")]
+    public void Times_show_minutes_and_rounded_seconds(float seconds, string text) =>
+        Assert.Equal(text, StateManager.FormatTime(seconds));
+}
