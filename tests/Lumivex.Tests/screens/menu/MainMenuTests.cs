@@ -148,6 +148,40 @@ public sealed class MainMenuTests
         Assert.Equal(0, cells[1].RefCount);
     }
 
+    /// <summary>Stands in for the song detail frame and keeps what it was opened with.</summary>
+    private sealed class RecordingDetail : Frame<Lumivex.GameUI.SongDetail.SongDetailFrameProperty>
+    {
+        public Lumivex.GameUI.SongDetail.SongDetailFrameProperty Opened => Property;
+    }
+
+    [Fact]
+    public void The_recent_play_opens_its_song_detail_on_the_recent_canvas_with_the_preview_and_one_level()
+    {
+        using var menu = new MenuWorld();
+        var (song, level) = Recent(menu);
+        var frames = (FrameManager)menu.World.Registry.GetImplementation<IFrameManager>();
+        var template = new Lumivex.Platform.Scenes.Node("RecordingDetail");
+        template.AddComponent<Lumivex.Platform.UI.RectTransform>();
+        frames.Unregister(MainUIManager.SongDetailFrame);
+        frames.Register(MainUIManager.SongDetailFrame, template.AddComponent<RecordingDetail>());
+        var screen = Opened(menu);
+
+        menu.World.Click(screen.recentPlayButton!);
+        menu.World.Frames(2);
+        var frame = Assert.Single(menu.World.FindAll<RecordingDetail>().Where(f => f.Node != template));
+        Assert.Same(screen.recentPlayCanvas, frame.Canvas);
+        var opened = frame.Opened;
+        Assert.Equal(song.Id, opened.Song!.Id);
+        Assert.Equal(level.Id, Assert.Single(opened.Levels!).Id);
+        Assert.True(opened.PlayAudioPreview);
+        Assert.Null(opened.UsingCanvasName);
+
+        // its refresh fetches again and keeps one handle
+        opened.Refresh!();
+        menu.World.Await(screen.Fetching!);
+        Assert.Equal(1, menu.World.Textures.Cells.Where(c => c.GetReference().Name == "streaming://tide.jpg").Sum(c => c.RefCount));
+    }
+
     [Theory]
     [InlineData("no key")]
     [InlineData("deleted level")]
