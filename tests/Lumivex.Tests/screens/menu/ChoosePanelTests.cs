@@ -37,6 +37,29 @@ public sealed class ChoosePanelTests
     }
 
     [Fact]
+    public void Entering_the_menu_shows_every_stored_choice()
+    {
+        using var menu = new MenuWorld();
+        var themes = Themes(menu);
+        themes.SetBackgroundSceneUnlocked("background_dusk", true);
+        themes.SetThemeUnlocked("theme_ember", true);
+        themes.SetCurrentCharacter("char_tamsin");
+        themes.SetCurrentBackgroundScene("background_dusk");
+        themes.SetCurrentTheme("theme_ember");
+        menu.Open();
+
+        Assert.Equal("streaming://Characters/char_tamsin/sprite.png", menu.Themes.characterImage!.ImageUri);
+        Assert.Equal("streaming://Characters/char_tamsin/sprite.png", menu.Themes.tempCharacterImage!.ImageUri);
+        Assert.Equal(1, menu.World.Find<ThemeBackground>().CurrentThemeIndex);
+        var view = menu.World.Find<ThemeView>();
+        Assert.All(new[] { view.single!, view.logout!, view.previewSetting!, view.previousPreviewSetting! },
+            i => Assert.Contains("/theme_ember/", i.ImageUri));
+        var ember = themes.GetCurrentTheme();
+        Assert.Equal(ThemeView.ToColor(ember.highlightTextColor), view.singleText!.Color);
+        Assert.Equal(ThemeView.ToColor(ember.rksColor), view.rks!.Color);
+    }
+
+    [Fact]
     public void Entries_sharing_a_localised_name_still_get_one_item_each()
     {
         var localize = ThemeInfoText.Localize;

@@ -88,37 +88,10 @@ public sealed class MainMenuScreenshotTests
             var level = registry.GetImplementation<Lumivex.Core.Models.Common.ILocalLevelManager>()
                 .InsertAsync(new Lumivex.Core.Models.Schemas.LevelModel { SongId = song.Id }).GetAwaiter().GetResult();
             configuration.Write(MainUIManager.RecentPlayCfgKey, level.Id);
-            WindowHost? hostRef = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex menu",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 330,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = engine.Instantiate(GlobalSingletonsTemplate.Register());
-                        engine.Scenes.KeepAlive(singletons);
-                        UILanguageBinding.Follow(registry.GetImplementation<GlobalizationManager>());
-                        var script = new Node("Script");
-                        engine.Scenes.KeepAlive(script);
-                        script.AddComponent(new Script { Host = hostRef, Shots = shots });
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, Lumivex.ResourceManagement.TextureFactory.UseDevice);
+            ShellWorld.RunWindow(registry, "Lumivex menu", 330, host => new Script { Host = host, Shots = shots });
         }
         finally
         {
-            // the window's device is gone: later tests must not make textures on it
-            Lumivex.ResourceManagement.TextureFactory.ResetForTests();
-            GameApplication.ResetForTests();
-            GlobalSettings.ResetCurrentForTests();
             SceneCatalog.Unregister(MainMenuTemplate.SceneName);
         }
 

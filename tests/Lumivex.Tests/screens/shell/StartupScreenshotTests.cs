@@ -80,41 +80,8 @@ public sealed class StartupScreenshotTests
         configuration.Write("initialize/audio", 1);
         GlobalSettings.ResetCurrentForTests();
         GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English };
-        try
-        {
-            var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path);
-            WindowHost? hostRef = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex start-up",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 320,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = engine.Instantiate(GlobalSingletonsTemplate.Register());
-                        engine.Scenes.KeepAlive(singletons);
-                        UILanguageBinding.Follow(registry.GetImplementation<GlobalizationManager>());
-                        var script = new Node("Script");
-                        engine.Scenes.KeepAlive(script);
-                        script.AddComponent(new Script { Host = hostRef, Shots = shots });
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, Lumivex.ResourceManagement.TextureFactory.UseDevice);
-        }
-        finally
-        {
-            // the window's device is gone: later tests must not make textures on it
-            Lumivex.ResourceManagement.TextureFactory.ResetForTests();
-            GameApplication.ResetForTests();
-            GlobalSettings.ResetCurrentForTests();
-        }
+        var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path);
+        ShellWorld.RunWindow(registry, "Lumivex start-up", 320, host => new Script { Host = host, Shots = shots });
 
         foreach (var (name, shot) in shots)
         {

@@ -298,36 +298,38 @@ public static class MainMenuTemplate
         var preview = UIFactory.Rect(theme, "ThemePreview", new Vector2(330, 180), new Vector2(900, 200));
         states.themePreview = preview.Node.AddComponent<CanvasGroup>();
         states.themePreview.Alpha = 0f;
-        ImageControl? P(string n, int i, out UIText? t, string key)
-        {
-            var card = UIFactory.Image(preview.Node, n, ButtonBack, new Vector2(-300 + i * 150, 0), new Vector2(140, 130));
-            card.RaycastTarget = false;
-            t = key.Length == 0 ? null : Label(card.Node, "Text", key, 20, new Vector2(0, -44), new Vector2(140, 28), TextAnchor.MiddleCenter);
-            return Picture(card.Node, "Icon", new Vector2(0, 14), new Vector2(64, 64), ImageDisplayEnum.Scale);
-        }
-        view.previewSetting = P("PreviewSetting", 0, out view.previewSettingText, "main.settings");
-        view.previewFriends = P("PreviewFriends", 1, out view.previewFriendsText, "main.friends");
-        view.previewCommunity = P("PreviewCommunity", 2, out view.previewCommunityText, "main.community");
-        view.previewNotice = P("PreviewNotice", 3, out view.previewNoticeText, "main.notice");
-        view.previewSwitch = P("PreviewSwitch", 4, out _, "");
-        view.previewExtension = P("PreviewExtension", 5, out _, "");
+        var shown = PreviewCards(preview.Node, "Preview", 1f);
+        (view.previewSetting, view.previewFriends, view.previewCommunity, view.previewNotice, view.previewSwitch, view.previewExtension) =
+            (shown.Icons[0], shown.Icons[1], shown.Icons[2], shown.Icons[3], shown.Icons[4], shown.Icons[5]);
+        (view.previewSettingText, view.previewFriendsText, view.previewCommunityText, view.previewNoticeText) =
+            (shown.Texts[0], shown.Texts[1], shown.Texts[2], shown.Texts[3]);
 
         var previous = UIFactory.Rect(theme, "PreviousPreview", new Vector2(-700, 180), new Vector2(460, 200));
-        var group = previous.Node.AddComponent<CanvasGroup>();
-        group.Alpha = 0.6f;
-        ImageControl? Q(string n, int i, out UIText? t, string key)
+        previous.Node.AddComponent<CanvasGroup>().Alpha = 0.6f;
+        var old = PreviewCards(previous.Node, "Previous", 0.65f);
+        (view.previousPreviewSetting, view.previousPreviewFriends, view.previousPreviewCommunity, view.previousPreviewNotice,
+            view.previousPreviewSwitchButton, view.previousPreviewExtension) = (old.Icons[0], old.Icons[1], old.Icons[2], old.Icons[3], old.Icons[4], old.Icons[5]);
+        (view.previousPreviewSettingText, view.previousPreviewFriendsText, view.previousPreviewCommunityText, view.previousPreviewNoticeText) =
+            (old.Texts[0], old.Texts[1], old.Texts[2], old.Texts[3]);
+    }
+
+    /// <summary>Six small cards in a row (setting, friends, community, notice with captions; switch, extension without).</summary>
+    private static (ImageControl[] Icons, UIText[] Texts) PreviewCards(Node parent, string prefix, float scale)
+    {
+        var names = new[] { "Setting", "Friends", "Community", "Notice", "Switch", "Extension" };
+        var keys = new[] { "main.settings", "main.friends", "main.community", "main.notice" };
+        var icons = new ImageControl[names.Length];
+        var texts = new UIText[keys.Length];
+        var step = 150 * scale;
+        for (var i = 0; i < names.Length; i++)
         {
-            var card = UIFactory.Image(previous.Node, n, ButtonBack, new Vector2(-150 + i * 100, 0), new Vector2(90, 90));
+            var card = UIFactory.Image(parent, prefix + names[i], ButtonBack, new Vector2((i - 2) * step - step / 2, 0), new Vector2(140, 130) * scale);
             card.RaycastTarget = false;
-            t = key.Length == 0 ? null : Label(card.Node, "Text", key, 14, new Vector2(0, -32), new Vector2(90, 20), TextAnchor.MiddleCenter);
-            return Picture(card.Node, "Icon", new Vector2(0, 10), new Vector2(44, 44), ImageDisplayEnum.Scale);
+            if (i < keys.Length)
+                texts[i] = Label(card.Node, "Text", keys[i], 20 * scale, new Vector2(0, -44 * scale), new Vector2(140, 28) * scale, TextAnchor.MiddleCenter);
+            icons[i] = Picture(card.Node, "Icon", new Vector2(0, 14 * scale), new Vector2(64, 64) * scale, ImageDisplayEnum.Scale);
         }
-        view.previousPreviewSetting = Q("PreviousSetting", 0, out view.previousPreviewSettingText, "main.settings");
-        view.previousPreviewFriends = Q("PreviousFriends", 1, out view.previousPreviewFriendsText, "main.friends");
-        view.previousPreviewCommunity = Q("PreviousCommunity", 2, out view.previousPreviewCommunityText, "main.community");
-        view.previousPreviewNotice = Q("PreviousNotice", 3, out view.previousPreviewNoticeText, "main.notice");
-        view.previousPreviewSwitchButton = Q("PreviousSwitch", 4, out _, "");
-        view.previousPreviewExtension = Q("PreviousExtension", 5, out _, "");
+        return (icons, texts);
     }
 
     /// <summary>The menu-music chooser (below the root canvas) and its player strip.</summary>

@@ -16,6 +16,7 @@ using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tasks;
 using Lumivex.Platform.UI;
 using Lumivex.ResourceManagement.Memory;
+using Lumivex.Screens.Shell;
 
 namespace Lumivex.GameUI.MainUI;
 
@@ -178,7 +179,7 @@ public class MainUIManager : Component
         }
     }
 
-    private void OpenScene(string sceneName) => _navigator.Open(new NavigationFrame(sceneName, false));
+    private void OpenScene(string sceneName) => _navigator.Open(new NavigationFrame(sceneName, false), ShellScenes.OpenLoader);
 
     public void OpenCommunity() => OpenScene(NavigationSceneNames.CommunityScene);
 

@@ -53,28 +53,22 @@ public class ThemeView : Component
         Paint(ToColor(info.textColor), recentText, multiText, logoutText);
     }
 
-    public void SetPreview(ThemeInformation info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        Show(previewSetting, info.setting);
-        Show(previewFriends, info.friends);
-        Show(previewCommunity, info.community);
-        Show(previewNotice, info.notice);
-        Show(previewSwitch, info.switchButton);
-        Show(previewExtension, info.extension);
-        Paint(ToColor(info.textColor), previewSettingText, previewFriendsText, previewCommunityText, previewNoticeText);
-    }
+    public void SetPreview(ThemeInformation info) =>
+        PaintPreview(info, new[] { previewSetting, previewFriends, previewCommunity, previewNotice, previewSwitch, previewExtension },
+            previewSettingText, previewFriendsText, previewCommunityText, previewNoticeText);
 
-    public void SetPreviousPreview(ThemeInformation info)
+    public void SetPreviousPreview(ThemeInformation info) =>
+        PaintPreview(info, new[] { previousPreviewSetting, previousPreviewFriends, previousPreviewCommunity, previousPreviewNotice, previousPreviewSwitchButton, previousPreviewExtension },
+            previousPreviewSettingText, previousPreviewFriendsText, previousPreviewCommunityText, previousPreviewNoticeText);
+
+    /// <summary>A preview's six pictures (setting, friends, community, notice, switch, extension) and four captions.</summary>
+    private static void PaintPreview(ThemeInformation info, ImageControl?[] pictures, params UIText?[] texts)
     {
         ArgumentNullException.ThrowIfNull(info);
-        Show(previousPreviewSetting, info.setting);
-        Show(previousPreviewFriends, info.friends);
-        Show(previousPreviewCommunity, info.community);
-        Show(previousPreviewNotice, info.notice);
-        Show(previousPreviewSwitchButton, info.switchButton);
-        Show(previousPreviewExtension, info.extension);
-        Paint(ToColor(info.textColor), previousPreviewSettingText, previousPreviewFriendsText, previousPreviewCommunityText, previousPreviewNoticeText);
+        var uris = new[] { info.setting, info.friends, info.community, info.notice, info.switchButton, info.extension };
+        for (var i = 0; i < uris.Length; i++)
+            Show(pictures[i], uris[i]);
+        Paint(ToColor(info.textColor), texts);
     }
 
     /// <summary>Developer routine: unlocks two entries of each kind of the packaged catalogue.</summary>
