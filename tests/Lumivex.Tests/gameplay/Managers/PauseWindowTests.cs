@@ -34,7 +34,7 @@ public sealed class PauseWindowTests
         public bool PlayingAfterCountdown;
         private int _step;
         private long _mark;
-        private double _continuedAt;
+        private double _twoShownAt;
 
         protected override void Update()
         {
@@ -54,10 +54,14 @@ public sealed class PauseWindowTests
                     break;
                 case 2 when frame - _mark >= 5:
                     state!.Continue();
-                    _continuedAt = Engine.Time.UnscaledTimeAsDouble;
                     _step = 3;
                     break;
-                case 3 when Engine.Time.UnscaledTimeAsDouble - _continuedAt >= 1.3:
+                // timed from the digit itself: a slow frame on a loaded machine must not shift the shot
+                case 3 when state!.counterText?.Value == "2":
+                    _twoShownAt = Engine.Time.UnscaledTimeAsDouble;
+                    _step = 31;
+                    break;
+                case 31 when Engine.Time.UnscaledTimeAsDouble - _twoShownAt >= 0.3:
                     Host.CaptureNextFrame(CountdownShot);
                     Digit = state!.counterText!.Value;
                     DigitAlpha = state.counterText.Color.A;
