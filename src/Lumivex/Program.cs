@@ -72,6 +72,7 @@ public static class Program
         ArtSheetScene.Register();
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
+        Lumivex.GameUI.Library.LibraryTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",

@@ -36,6 +36,9 @@ public interface IDisplaySettings
 
     bool VSync { get; set; }
 
+    /// <summary>The refresh rate of the display the game is shown on, in hertz.</summary>
+    double RefreshRate { get; }
+
     IReadOnlyList<string> QualityNames { get; }
 
     int QualityLevel { get; }
@@ -117,6 +120,9 @@ public sealed class DesktopDevice : IDeviceInfo, IDisplaySettings
             TimingChanged?.Invoke();
         }
     }
+
+    /// <summary>60 Hz until the host reads the display's mode.</summary>
+    public double RefreshRate { get; set; } = 60;
 
     public IReadOnlyList<string> QualityNames { get; } = DefaultQualityNames;
 

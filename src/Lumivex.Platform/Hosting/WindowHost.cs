@@ -143,8 +143,20 @@ public sealed unsafe class WindowHost : IDisposable
         _frame = new FrameContext(_gl, Engine);
         EngineDebug.Log($"Host: OpenGL {_gl.GetStringS(StringName.Version)} ({_gl.GetStringS(StringName.Renderer)}), video driver {SDL_GetCurrentVideoDriver()}");
         SDL_StartTextInput(_window);
+        ReadRefreshRate();
         UpdateScreenSize();
         GlReady?.Invoke(_gl);
+    }
+
+    private void ReadRefreshRate()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_window));
+        if (mode == null)
+            return;
+        if (mode->refresh_rate_numerator > 0 && mode->refresh_rate_denominator > 0)
+            Device.RefreshRate = (double)mode->refresh_rate_numerator / mode->refresh_rate_denominator;
+        else if (mode->refresh_rate > 0)
+            Device.RefreshRate = mode->refresh_rate;
     }
 
     private HostStartException Fail(string what)
@@ -365,6 +377,13 @@ public sealed unsafe class WindowHost : IDisposable
                     input.Enqueue(InputEvent.KeyDown(key, e.key.timestamp, e.key.repeat));
                 else
                     input.Enqueue(InputEvent.KeyUp(key, e.key.timestamp));
+                break;
+            }
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+            {
+                var path = Marshal.PtrToStringUTF8((IntPtr)e.drop.data);
+                if (!string.IsNullOrEmpty(path))
+                    input.Enqueue(InputEvent.FileDrop(path, e.drop.timestamp));
                 break;
             }
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:

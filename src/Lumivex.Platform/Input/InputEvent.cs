@@ -15,6 +15,7 @@ public enum InputEventKind
     FocusLost,
     PointerMove,
     Wheel,
+    FileDropped,
 }
 
 /// <summary>
@@ -40,6 +41,9 @@ public readonly record struct InputEvent(
     public static InputEvent Focus(bool gained, ulong timestampNs) => new(gained ? InputEventKind.FocusGained : InputEventKind.FocusLost, timestampNs);
     public static InputEvent PointerMove(Vector2 position, ulong timestampNs) => new(InputEventKind.PointerMove, timestampNs, Position: position);
     public static InputEvent Wheel(Vector2 delta, ulong timestampNs) => new(InputEventKind.Wheel, timestampNs, Position: delta);
+
+    /// <summary>A file dropped on the window; <see cref="Text"/> holds its path.</summary>
+    public static InputEvent FileDrop(string path, ulong timestampNs) => new(InputEventKind.FileDropped, timestampNs, Text: path);
 }
 
 /// <summary>A key press or release with the time it happened.</summary>

@@ -59,6 +59,9 @@ public sealed class InputManager
     /// <summary>Raised with true on focus gain, false on loss.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Raised with the path of each file dropped on the window, in the order they were dropped.</summary>
+    public event Action<string>? FileDropped;
+
     public void AddSource(IInputSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -192,6 +195,10 @@ public sealed class InputManager
                         ReleaseHeldKeys(e.TimestampNs);
                         FocusChanged?.Invoke(false);
                     }
+                    break;
+                case InputEventKind.FileDropped:
+                    if (!string.IsNullOrEmpty(e.Text))
+                        FileDropped?.Invoke(e.Text);
                     break;
                 case InputEventKind.PointerMove:
                     PointerPosition = e.Position;

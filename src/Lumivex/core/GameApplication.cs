@@ -206,6 +206,7 @@ public static partial class GameApplication
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
         Lumivex.GameUI.SongDetail.SongDetailTemplate.Register();
+        Lumivex.GameUI.Downloads.DownloadManagerTemplate.Register();
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         foreach (var (name, template) in Frames)
@@ -246,12 +247,10 @@ public static partial class GameApplication
             var device = engine.DeviceInfo;
             display.TargetFrameRate = settings.FrameRate;
             EngineDebug.Log(string.Format(CultureInfo.InvariantCulture, "Use refresh rate: {0}", display.TargetFrameRate));
-            display.SetQualityLevel(settings.Quality);
-            EngineDebug.Log("Use quality settings: " + display.QualityName);
             settings.OriginWidth = device.ScreenWidth;
             settings.OriginHeight = device.ScreenHeight;
-            var (renderWidth, renderHeight) = ComputeRenderResolution(settings.Quality, device.ScreenWidth, device.ScreenHeight);
-            display.SetResolution(renderWidth, renderHeight, true);
+            ApplyQuality(display, settings.Quality, device.ScreenWidth, device.ScreenHeight);
+            EngineDebug.Log("Use quality settings: " + display.QualityName);
         }
 
         var configuration = DependencyResolver.GetImplementation<IConfiguration>();
@@ -343,6 +342,18 @@ public static partial class GameApplication
     /// The render resolution for a quality level: 0 halves the screen, 1 divides it by 1.5
     /// (single precision), anything else keeps it; rounded half to even.
     /// </summary>
+    /// <summary>
+    /// Sets the quality level and the render resolution of the level the display took, full screen:
+    /// the start-up and the settings screen both apply it, so the picture stays the same across launches.
+    /// </summary>
+    public static (int Width, int Height) ApplyQuality(Lumivex.Platform.Device.IDisplaySettings display, int quality, int originWidth, int originHeight)
+    {
+        display.SetQualityLevel(quality);
+        var size = ComputeRenderResolution(display.QualityLevel, originWidth, originHeight);
+        display.SetResolution(size.Width, size.Height, true);
+        return size;
+    }
+
     public static (int Width, int Height) ComputeRenderResolution(int quality, int width, int height)
     {
         return quality switch

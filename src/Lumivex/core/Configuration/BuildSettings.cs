@@ -29,6 +29,11 @@ public sealed record BuildSettings
     /// <summary>The community's web site, opened from the settings screen.</summary>
     public string? CommunityWebsiteUrl { get; init; }
 
+    /// <summary>The maker's video channel, social-network account and chat-server invitation, opened from the settings screen.</summary>
+    public string? VideoChannelUrl { get; init; }
+    public string? SocialAccountUrl { get; init; }
+    public string? ChatServerUrl { get; init; }
+
     /// <summary>The product's user agreement page, opened from the entry screen.</summary>
     public string? AgreementUrl { get; init; }
 

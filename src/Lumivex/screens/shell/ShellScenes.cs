@@ -7,6 +7,7 @@ using Lumivex.Screens.Shell.Eula;
 using Lumivex.Screens.Shell.Initialize;
 using Lumivex.Screens.Shell.LanguageSet;
 using Lumivex.Screens.Shell.Migrate;
+using Lumivex.Screens.Shell.Settings;
 using Lumivex.Screens.Shell.Splash;
 
 namespace Lumivex.Screens.Shell;
@@ -25,6 +26,7 @@ public static class ShellScenes
         LanguageSetTemplate.RegisterScene();
         MigrateSceneTemplate.Register();
         InitializeSceneTemplate.Register();
+        SettingsTemplate.Register();
     }
 
     /// <summary>The frame templates of the start-up screens ("Frames/EulaScreen", "Frames/LanguageSetScreen", …).</summary>
@@ -32,6 +34,7 @@ public static class ShellScenes
     {
         EulaTemplate.Register();
         LanguageSetTemplate.RegisterFrame();
+        Templates.Register(SettingsTemplate.OpenSourceFramePath, SettingsTemplate.BuildOpenSourceFrame);
     }
 
     /// <summary>The scene to show for a name: itself when it is built, else the placeholder.</summary>

@@ -85,6 +85,19 @@ public class InputManagerTests
     }
 
     [Fact]
+    public void Dropped_files_are_announced_in_order_and_empty_paths_are_ignored()
+    {
+        using var host = EngineTestKit.StartHost();
+        var dropped = new List<string>();
+        host.Engine.Input.FileDropped += dropped.Add;
+        host.Input.Push(InputEvent.FileDrop("/tmp/a b.pez", 1));
+        host.Input.Push(InputEvent.FileDrop("", 2));
+        host.Input.Push(InputEvent.FileDrop("/tmp/c.zip", 3));
+        host.Step();
+        Assert.Equal(new[] { "/tmp/a b.pez", "/tmp/c.zip" }, dropped);
+    }
+
+    [Fact]
     public void Losing_focus_releases_held_keys_and_is_announced()
     {
         using var host = EngineTestKit.StartHost();

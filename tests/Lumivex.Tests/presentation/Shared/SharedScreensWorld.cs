@@ -71,7 +71,9 @@ public sealed class FixedBgmThemeManager : IGameThemeManager
     public bool GetThemeUnlocked(string name) => throw new NotSupportedException();
     public void SetThemeUnlocked(string name, bool unlocked) => throw new NotSupportedException();
     public BackgroundSceneInformation[] GetBackgroundSceneInfos() => throw new NotSupportedException();
-    public BackgroundSceneInformation GetCurrentBackgroundScene() => throw new NotSupportedException();
+    /// <summary>The background scene to answer with; none is a question this stand-in does not answer.</summary>
+    public BackgroundSceneInformation? BackgroundScene { get; set; }
+    public BackgroundSceneInformation GetCurrentBackgroundScene() => BackgroundScene ?? throw new NotSupportedException();
     public void SetCurrentBackgroundScene(string name) => throw new NotSupportedException();
     public bool GetBackgroundSceneUnlocked(string name) => throw new NotSupportedException();
     public void SetBackgroundSceneUnlocked(string name, bool unlocked) => throw new NotSupportedException();

@@ -69,40 +69,38 @@ public sealed class MainMenuScreenshotTests
     [WindowFact]
     public void The_menu_the_switch_list_and_two_choosers_are_drawn()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lumivex-menu-shots");
-        Directory.CreateDirectory(folder);
-        var shots = new[] { "menu", "switch", "character", "bgm" }.ToDictionary(n => n, n => Path.Combine(folder, "menu-" + n + ".png"));
-        foreach (var shot in shots.Values)
-            File.Delete(shot);
-
-        using var data = new TempFolder();
-        var configuration = new MemoryConfiguration();
+        var shots = ShellWindowRun.Shots("menu", "menu", "switch", "character", "bgm");
         GlobalSettings.ResetCurrentForTests();
         GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English };
+        var configuration = new MemoryConfiguration();
         MainMenuTemplate.Register();
         try
         {
-            var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path, r => MenuWorld.AddMenuServices(r, community: false));
-            var song = registry.GetImplementation<Lumivex.Core.Models.Common.ILocalSongManager>()
-                .InsertAsync(new Lumivex.Core.Models.Schemas.SongModel { Name = "Tidewire", Illustration = "streaming://Builtin/Tidewire/illustration.jpg" }).GetAwaiter().GetResult();
-            var level = registry.GetImplementation<Lumivex.Core.Models.Common.ILocalLevelManager>()
-                .InsertAsync(new Lumivex.Core.Models.Schemas.LevelModel { SongId = song.Id }).GetAwaiter().GetResult();
-            configuration.Write(MainUIManager.RecentPlayCfgKey, level.Id);
-            ShellWorld.RunWindow(registry, "Lumivex menu", 330, host => new Script { Host = host, Shots = shots });
+            ShellWindowRun.Run("Lumivex menu", 330, configuration, host => new Script { Host = host, Shots = shots },
+                r => MenuWorld.AddMenuServices(r, community: false),
+                registry =>
+                {
+                    // a recent play, so the card shows its illustration
+                    var song = registry.GetImplementation<Lumivex.Core.Models.Common.ILocalSongManager>()
+                        .InsertAsync(new Lumivex.Core.Models.Schemas.SongModel { Name = "Tidewire", Illustration = "streaming://Builtin/Tidewire/illustration.jpg" }).GetAwaiter().GetResult();
+                    var level = registry.GetImplementation<Lumivex.Core.Models.Common.ILocalLevelManager>()
+                        .InsertAsync(new Lumivex.Core.Models.Schemas.LevelModel { SongId = song.Id }).GetAwaiter().GetResult();
+                    configuration.Write(MainUIManager.RecentPlayCfgKey, level.Id);
+                });
         }
         finally
         {
             SceneCatalog.Unregister(MainMenuTemplate.SceneName);
         }
-
+        ShellWindowRun.AssertDrawn(shots);
         foreach (var (name, shot) in shots)
         {
-            Assert.True(File.Exists(shot), name);
+            // pictures, not only flat panels
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             var colours = new HashSet<uint>();
             for (var i = 0; i < image.Data.Length; i += 4 * 97)
                 colours.Add(BitConverter.ToUInt32(image.Data, i));
-            Assert.True(colours.Count > 20, name + " is nearly one colour");
+            Assert.True(colours.Count > 20, name + " shows hardly any picture");
         }
     }
 }

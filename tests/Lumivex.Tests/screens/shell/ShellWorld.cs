@@ -99,47 +99,6 @@ public sealed class ShellWorld : IDisposable
         return registry;
     }
 
-    /// <summary>
-    /// Runs a hidden 1280×720 window over a registry: the kept singletons, texts following the display
-    /// language and a kept script node; afterwards no test may make textures on the window's device.
-    /// </summary>
-    public static void RunWindow(DependencyResolver registry, string title, int maxFrames, Func<Lumivex.Platform.Hosting.WindowHost, Component> script)
-    {
-        Lumivex.Platform.Hosting.WindowHost? hostRef = null;
-        var options = new HostOptions
-        {
-            Title = title,
-            Width = 1280,
-            Height = 720,
-            TargetFrameRate = 60,
-            MaxFrames = maxFrames,
-            Hidden = true,
-            Hooks = new HostHooks
-            {
-                AfterStart = () =>
-                {
-                    var engine = hostRef!.Engine;
-                    var singletons = engine.Instantiate(GlobalSingletonsTemplate.Register());
-                    engine.Scenes.KeepAlive(singletons);
-                    Lumivex.GameUI.Framework.Globalization.UILanguageBinding.Follow(registry.GetImplementation<Lumivex.GameUI.Framework.Globalization.GlobalizationManager>());
-                    var node = new Node("Script");
-                    engine.Scenes.KeepAlive(node);
-                    node.AddComponent(script(hostRef));
-                },
-            },
-        };
-        try
-        {
-            WindowRun.Run(options, host => hostRef = host, Lumivex.ResourceManagement.TextureFactory.UseDevice);
-        }
-        finally
-        {
-            Lumivex.ResourceManagement.TextureFactory.ResetForTests();
-            GameApplication.ResetForTests();
-            GlobalSettings.ResetCurrentForTests();
-        }
-    }
-
     public DependencyResolver Registry { get; }
     public MemoryConfiguration Configuration { get; } = new();
     public RecordingLog Log { get; } = new();

@@ -66,13 +66,7 @@ public sealed class StartupScreenshotTests
     [WindowFact]
     public void The_language_frame_the_terms_over_the_title_and_the_operations_and_confirmation_panels_are_drawn()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var shots = new[] { "language", "eula", "operations", "confirm" }.ToDictionary(n => n, n => Path.Combine(folder, "startup-" + n + ".png"));
-        foreach (var shot in shots.Values)
-            File.Delete(shot);
-
-        using var data = new TempFolder();
+        var shots = ShellWindowRun.Shots("startup", "language", "eula", "operations", "confirm");
         var configuration = new MemoryConfiguration();
         configuration.Write("initialize/language", 1);
         configuration.Write(Lumivex.Models.Migrations.MigrateCacheToFileStorageKey, 1);
@@ -80,18 +74,7 @@ public sealed class StartupScreenshotTests
         configuration.Write("initialize/audio", 1);
         GlobalSettings.ResetCurrentForTests();
         GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English };
-        var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path);
-        ShellWorld.RunWindow(registry, "Lumivex start-up", 320, host => new Script { Host = host, Shots = shots });
-
-        foreach (var (name, shot) in shots)
-        {
-            Assert.True(File.Exists(shot), name);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            var colours = new HashSet<uint>();
-            for (var i = 0; i < image.Data.Length; i += 4 * 97)
-                colours.Add(BitConverter.ToUInt32(image.Data, i));
-            Assert.True(colours.Count > 3, name + " is nearly one colour");
-        }
+        ShellWindowRun.Run("Lumivex start-up", 320, configuration, host => new Script { Host = host, Shots = shots });
+        ShellWindowRun.AssertDrawn(shots);
     }
 }

@@ -63,7 +63,8 @@ public static class EntryTemplate
         manager.loginAudioUri = LoginSoundUri;
     }
 
-    private static void BuildBackground(Node root)
+    /// <summary>The menu background with its theme switcher (the settings screen shows it too).</summary>
+    internal static void BuildBackground(Node root)
     {
         var background = ShellLook.Fill(root, "MenuBackground").Node;
         Layer(background, ThemeBackground.FirstBackgroundName, new Color(0.06f, 0.09f, 0.16f), new Color(0.35f, 0.6f, 0.9f, 0.35f));

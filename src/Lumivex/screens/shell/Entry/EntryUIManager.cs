@@ -161,7 +161,9 @@ public class EntryUIManager : Component
             return;
         }
         WireControls();
-        _navigator.Open(new NavigationFrame(NavigationSceneNames.EntryScene, false), null);
+        // a sign-out elsewhere loads this screen through the navigator, whose entry is already on top
+        if (_navigator.CurrentFrame?.SceneName != NavigationSceneNames.EntryScene)
+            _navigator.Open(new NavigationFrame(NavigationSceneNames.EntryScene, false), null);
     }
 
     protected override void Start()

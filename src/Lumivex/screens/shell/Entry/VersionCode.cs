@@ -17,12 +17,15 @@ public class VersionCode : Component
 
     protected override void Start()
     {
-        var model = Engine?.DeviceInfo.DeviceModel ?? string.Empty;
-        _deviceInfo = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Platform: {0}\nModel: {1} / System: {2}",
-            PlatformName, model, RuntimeInformation.OSDescription);
+        _deviceInfo = DeviceDescription(Engine?.DeviceInfo.DeviceModel);
         if (versionText != null)
             versionText.Value = Compose(VersionWatermarkManager.ApplicationVersion, _deviceInfo);
     }
+
+    /// <summary>The platform, device model and operating system lines.</summary>
+    public static string DeviceDescription(string? model) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "Platform: {0}\nModel: {1} / System: {2}",
+            PlatformName, model ?? string.Empty, RuntimeInformation.OSDescription);
 
     public static string Compose(string version, string deviceInfo) =>
         "<size=40>Lumivex " + version + " CN</size>" + "\n" + IcpRecord + "\n" + deviceInfo;

@@ -31,12 +31,15 @@ public static class EulaTemplate
         return root;
     }
 
-    public static Node BuildSettingsFrame()
+    public static Node BuildSettingsFrame() => BuildReadingFrame("EulaScreen_Settings", "eula.title", "eula.content", "eula.close");
+
+    /// <summary>A text to read in the terms' dialog, closed by its one button.</summary>
+    internal static Node BuildReadingFrame(string name, string titleKey, string contentKey, string closeKey)
     {
-        var root = Root("EulaScreen_Settings", out var group);
+        var root = Root(name, out var group);
         var frame = root.AddComponent<EulaFrameView>();
-        var dialog = Dialog(root);
-        frame.agreeButton = ShellLook.LocalizedButton(dialog, "CloseButton", "eula.close", new Vector2(0, 80), new Vector2(360, 88));
+        var dialog = Dialog(root, titleKey, contentKey);
+        frame.agreeButton = ShellLook.LocalizedButton(dialog, "CloseButton", closeKey, new Vector2(0, 80), new Vector2(360, 88));
         Bottom(frame.agreeButton);
         Wire(frame, group, dialog);
         return root;
@@ -52,13 +55,13 @@ public static class EulaTemplate
         return root;
     }
 
-    private static Node Dialog(Node root)
+    private static Node Dialog(Node root, string titleKey = "eula.title", string contentKey = "eula.content")
     {
         var dialog = UIFactory.Image(root, "Dialog", ShellLook.Panel, Vector2.Zero, new Vector2(1320, 860)).Node;
-        var title = ShellLook.LocalizedText(dialog, "Title", "eula.title", 48, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(1200, 80));
+        var title = ShellLook.LocalizedText(dialog, "Title", titleKey, 48, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(1200, 80));
         ShellLook.Anchor(title.RectTransform, new Vector2(0.5f, 1));
         title.Bold = true;
-        var body = ShellLook.LocalizedText(dialog, "Content", "eula.content", 30, TextAnchor.UpperLeft, new Vector2(0, 20), new Vector2(1180, 560));
+        var body = ShellLook.LocalizedText(dialog, "Content", contentKey, 30, TextAnchor.UpperLeft, new Vector2(0, 20), new Vector2(1180, 560));
         body.Color = ShellLook.Muted;
         dialog.LocalScale = EulaFrameBase.ClosedScale;
         return dialog;

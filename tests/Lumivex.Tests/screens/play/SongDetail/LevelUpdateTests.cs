@@ -38,9 +38,24 @@ internal sealed class ScriptedLevelDownloadManager : ILevelDownloadManager
     public Task<bool> HasFileToDownload(SongModel songModel, LevelModel levelModel) => Task.FromResult(HasFiles);
     public Task<bool> CheckFileLoss(SongModel songModel, LevelModel levelModel) => Task.FromResult(false);
     public IEnumerable<DownloadTask> GetTasks() => Tasks;
-    public event LevelDownloadedEventHandler? LevelDownloadSuccess { add { } remove { } }
-    public event LevelDownloadFailedEventHandler? LevelDownloadFailed { add { } remove { } }
-    public event LevelDownloadedEventHandler? LevelDownloaded { add { } remove { } }
+    public event LevelDownloadedEventHandler? LevelDownloadSuccess;
+    public event LevelDownloadFailedEventHandler? LevelDownloadFailed;
+    public event LevelDownloadedEventHandler? LevelDownloaded;
+
+    /// <summary>Ends a task as the real manager does: the task's state, then "ended", then success or failure; the task leaves.</summary>
+    public void End(DownloadTask task, bool success)
+    {
+        var item = (LevelDownloadTask)task.Metadata!;
+        Tasks.Remove(task);
+        task.UpdateState(success ? DownloadState.Finished : DownloadState.Error);
+        LevelDownloaded?.Invoke(this, item);
+        if (success)
+            LevelDownloadSuccess?.Invoke(this, item);
+        else
+            LevelDownloadFailed?.Invoke(this, item);
+    }
+
+    public int SuccessListeners => LevelDownloadSuccess?.GetInvocationList().Length ?? 0;
 }
 
 /// <summary>The update check against the loopback service, over a library in a scratch data folder.</summary>

@@ -104,83 +104,31 @@ public sealed class SongDetailWindowTests
     [WindowFact]
     public void The_frame_shows_its_toggles_and_board_and_then_the_settings_panel()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lumivex-songdetail-shots");
-        Directory.CreateDirectory(folder);
-        var shots = new[] { "songdetail.png", "songdetail-settings.png" }.Select(n => Path.Combine(folder, n)).ToArray();
-        foreach (var shot in shots)
-            File.Delete(shot);
-
+        var shots = SongDetailWindowRun.Shots("lumivex-songdetail-shots", "songdetail.png", "songdetail-settings.png");
         using var temp = new TempFolder();
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new ConcatLog());
-        registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
-        registry.AddImplementation<ITextureManager>(new GradientTextureManager());
         // a quiet tone as the song's music, so the preview starts and the illustration fades in
         var clips = new TableClipLoader();
         clips.Clips["res://Preview"] = AudioClip.CreateTone("preview", 440, 4, 0.05f);
-        registry.AddImplementation<IResourceLoader<AudioClip>>(clips);
-        registry.AddImplementation<IGameThemeManager>(new FixedBgmThemeManager());
         var account = new FakeAccount();
         account.Tenant.Features = new TenantFeatureSet(false, false, false);
         var frames = new FrameManager();
-        SongDetailWorld.AddLibraryAndFrames(registry, temp, new CountingConfiguration(), account, frames);
-        var previous = GameApplication.DependencyResolverOrNull;
-        GameApplication.SetDependencyResolverForTests(registry);
-        var previousSettings = GlobalSettings.CurrentSettings;
-        GlobalSettings.CurrentSettings = new GlobalSettings();
+        var registry = SongDetailWindowRun.Registry(temp, account, frames, clips);
+        var record = Fixture(registry);
+        Script? script = null;
+        SongDetailWindowRun.Run(registry, "Lumivex song detail",
+            (host, canvas) => script = new Script { Host = host, Frames = frames, Canvas = canvas, Record = record, Shots = shots });
 
-        try
-        {
-            var record = Fixture(registry);
-            WindowHost? hostRef = null;
-            Script? script = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex song detail",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 900,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(singletons);
-                        engine.Scenes.KeepAlive(singletons);
-                        var canvas = UIFactory.CreateCanvas("Screen");
-                        engine.Scenes.ActiveScene.AddRoot(canvas.Node);
-                        script = new Script { Host = hostRef, Frames = frames, Canvas = canvas, Record = record, Shots = shots };
-                        canvas.Node.AddComponent(script);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
-
-            var frame = script!.Frame!;
-            Assert.Equal(4, frame.selectPartElement!.difficultySelector!.itemsControl!.EnabledControlCount);
-            Assert.Equal("0968420", frame.selectPartElement.scoreboardManager!.ScoreText);
-            Assert.Equal("99.12%", frame.selectPartElement.scoreboardManager.AccuracyText);
-            Assert.True(frame.MusicPreview!.PreviewPlayState.GetState(), "the preview plays");
-            Assert.Equal(1f, frame.bgFadeGroup!.Alpha, 3);
-            foreach (var shot in shots)
-            {
-                Assert.True(File.Exists(shot), shot);
-                var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-            }
-            // the settings panel covers the right edge with the panel colour
-            var settings = ImageResult.FromMemory(File.ReadAllBytes(shots[1]), ColorComponents.RedGreenBlueAlpha);
-            var (r, g, b) = Pixel(settings, 1200, 650);
-            Assert.True(Math.Abs(r - 36) < 12 && Math.Abs(b - 51) < 12, $"panel pixel {r},{g},{b}");
-        }
-        finally
-        {
-            GlobalSettings.CurrentSettings = previousSettings;
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-        }
+        var frame = script!.Frame!;
+        Assert.Equal(4, frame.selectPartElement!.difficultySelector!.itemsControl!.EnabledControlCount);
+        Assert.Equal("0968420", frame.selectPartElement.scoreboardManager!.ScoreText);
+        Assert.Equal("99.12%", frame.selectPartElement.scoreboardManager.AccuracyText);
+        Assert.True(frame.MusicPreview!.PreviewPlayState.GetState(), "the preview plays");
+        Assert.Equal(1f, frame.bgFadeGroup!.Alpha, 3);
+        SongDetailWindowRun.AssertShots(shots);
+        // the settings panel covers the right edge with the panel colour
+        var settings = ImageResult.FromMemory(File.ReadAllBytes(shots[1]), ColorComponents.RedGreenBlueAlpha);
+        var (r, g, b) = Pixel(settings, 1200, 650);
+        Assert.True(Math.Abs(r - 36) < 12 && Math.Abs(b - 51) < 12, $"panel pixel {r},{g},{b}");
     }
 
     private static SongDetailFrameProperty Fixture(DependencyResolver registry)
@@ -212,5 +160,83 @@ public sealed class SongDetailWindowTests
     {
         var i = (y * image.Width + x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}
+
+/// <summary>What the song detail's window runs share: the registry, the window with the event bus, the screenshots.</summary>
+internal static class SongDetailWindowRun
+{
+    /// <summary>Screenshot paths in a temp folder, with leftovers of an earlier run removed.</summary>
+    public static string[] Shots(string folderName, params string[] names)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), folderName);
+        Directory.CreateDirectory(folder);
+        var shots = names.Select(n => Path.Combine(folder, n)).ToArray();
+        foreach (var shot in shots)
+            File.Delete(shot);
+        return shots;
+    }
+
+    public static DependencyResolver Registry(TempFolder temp, FakeAccount account, FrameManager frames, TableClipLoader clips)
+    {
+        var registry = new DependencyResolver();
+        registry.AddImplementation<ILog>(new ConcatLog());
+        registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
+        registry.AddImplementation<ITextureManager>(new GradientTextureManager());
+        registry.AddImplementation<IResourceLoader<AudioClip>>(clips);
+        registry.AddImplementation<IGameThemeManager>(new FixedBgmThemeManager());
+        SongDetailWorld.AddLibraryAndFrames(registry, temp, new CountingConfiguration(), account, frames);
+        return registry;
+    }
+
+    /// <summary>A hidden 1280×720 window with the event bus and a canvas carrying the script the caller makes; the registry is current meanwhile.</summary>
+    public static void Run(DependencyResolver registry, string title, Func<WindowHost, Canvas, Component> makeScript)
+    {
+        var previous = GameApplication.DependencyResolverOrNull;
+        GameApplication.SetDependencyResolverForTests(registry);
+        var previousSettings = GlobalSettings.CurrentSettings;
+        GlobalSettings.CurrentSettings = new GlobalSettings();
+        try
+        {
+            WindowHost? hostRef = null;
+            var options = new HostOptions
+            {
+                Title = title,
+                Width = 1280,
+                Height = 720,
+                TargetFrameRate = 60,
+                MaxFrames = 900,
+                Hidden = true,
+                Hooks = new HostHooks
+                {
+                    AfterStart = () =>
+                    {
+                        var engine = hostRef!.Engine;
+                        var singletons = new Node("GlobalSingletons");
+                        GlobalSingletonsTemplate.AddEventBus(singletons);
+                        engine.Scenes.KeepAlive(singletons);
+                        var canvas = UIFactory.CreateCanvas("Screen");
+                        engine.Scenes.ActiveScene.AddRoot(canvas.Node);
+                        canvas.Node.AddComponent(makeScript(hostRef, canvas));
+                    },
+                },
+            };
+            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
+        }
+        finally
+        {
+            GlobalSettings.CurrentSettings = previousSettings;
+            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
+        }
+    }
+
+    public static void AssertShots(IEnumerable<string> shots)
+    {
+        foreach (var shot in shots)
+        {
+            Assert.True(File.Exists(shot), shot);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+        }
     }
 }

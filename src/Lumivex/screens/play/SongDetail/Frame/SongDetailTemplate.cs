@@ -61,6 +61,7 @@ public static class SongDetailTemplate
         select.autoPlayToggle = frame.autoPlayToggle!.Node;
         frame.selectPartElement = select;
         frame.downloadPartElement = root.AddComponent<SongDetailDownloadPartElement>();
+        frame.downloadPartElement.progressSlider = DownloadBar(content.Node);
 
         frame.introCurve = new AnimationCurve(new Keyframe(0, 0, 0, 2.4f), new Keyframe(1, 1, 0, 0));
         frame.outroCurve = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(1, 1, 2.4f, 0));
@@ -189,6 +190,18 @@ public static class SongDetailTemplate
         // shown once the selected level is known
         foreach (var button in new[] { frame.playButton, frame.downloadButton, frame.settingsButton, frame.modsButton, frame.deleteButton })
             button.Node.SetActive(false);
+    }
+
+    /// <summary>The download bar above the action buttons; hidden until a download is followed.</summary>
+    private static Slider DownloadBar(Node content)
+    {
+        var bar = UIFactory.Slider(content, "DownloadProgress", 0, 1, 0, new Vector2(-260, 440), new Vector2(400, 24));
+        Anchor(bar.Node, new Vector2(1, 0));
+        bar.Interactable = false;
+        bar.HandleRect!.Node.SetActive(false);
+        bar.Node.AddComponent<CanvasGroup>().Alpha = 0;
+        bar.Node.SetActive(false);
+        return bar;
     }
 
     /// <summary>A side panel: a dimmed backdrop that closes it on a click, and the panel at the right edge.</summary>
