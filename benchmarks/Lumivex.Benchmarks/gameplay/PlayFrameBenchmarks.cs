@@ -1,12 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Lumivex.Core.Framework;
-using Lumivex.Core.Models.Schemas;
-using Lumivex.Framework.Navigation;
 using Lumivex.Gameplay.Managers;
-using Lumivex.Gameplay.Models;
-using Lumivex.Platform.Audio;
 using Lumivex.Platform.Hosting;
-using Lumivex.Utilities;
 
 namespace Lumivex.Benchmarks.Gameplay;
 
@@ -17,39 +11,13 @@ namespace Lumivex.Benchmarks.Gameplay;
 [MemoryDiagnoser]
 public class PlayFrameBenchmarks
 {
-    private sealed class Stopwatch : IPlayStopwatch
-    {
-        public long ElapsedMilliseconds { get; set; }
-    }
-
-    private readonly Stopwatch _stopwatch = new();
+    private readonly BenchmarkPlay.Stopwatch _stopwatch = new();
     private HeadlessHost? _host;
 
     [GlobalSetup]
     public void Setup()
     {
-        var registry = new DependencyResolver();
-        registry.AddImplementation<ILog>(new EngineLog());
-        var navigator = new StackNavigator();
-        registry.AddImplementation<INavigator>(navigator);
-        GameApplication.SetDependencyResolverForTests(registry);
-        GameSceneTemplate.Register();
-        _host = new HeadlessHost(new HostOptions { TargetFrameRate = 60 }).Start();
-        StackNavigator.FullSceneChange = name => _host.Engine.Scenes.LoadScene(name);
-        navigator.Open(new NavigationFrame("Scenes/Before", false), null);
-
-        var context = new GamePlayContext
-        {
-            Song = new SongModel { Name = "Benchmark" },
-            Level = new LevelModel { DifficultyString = "IN", DifficultyNumber = 12 },
-            Chart = ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(ChartReadingBenchmarks.GenerateChart(seed: 42))),
-            Audio = AudioClip.CreateTone("benchmark", 330, 200, 0.01f),
-        };
-        LevelManager.StartGame(context, isRetry: false);
-        ProgressManager.Instance!.UseStopwatch(_stopwatch);
-        LevelManager.Instance!.mMusicSource = new AudioSource(new AudioMixer()) { Clip = context.Audio };
-        while (!StateManager.IsStart)
-            Step();
+        _host = BenchmarkPlay.Start(_stopwatch);
         while (ProgressManager.NowTime < 60f)
             Step();
     }

@@ -5,7 +5,7 @@ namespace Lumivex.Platform.Rendering;
 
 /// <summary>
 /// A camera over a world-space root: draws every active <see cref="SpriteRenderer"/> below
-/// <see cref="Root"/> (its own node when none is set), and every active <see cref="IWorldRenderable"/>, sorted by
+/// <see cref="Root"/> (its own node when none is set), and every active <see cref="IWorldRenderable"/> (texts, particles), sorted by
 /// layer and order, before the canvases.
 /// Image processors (the play-field effects) attach to its <see cref="Camera"/>.
 /// </summary>

@@ -104,16 +104,39 @@ public sealed class Node : EngineObject
     internal void RefreshActivation()
     {
         _activeInHierarchy = ComputeActive();
-        if (_components.Count > 0)
+        // callbacks may add or remove components and children: walk a copy, from a shared pool (no garbage per call)
+        var count = _components.Count;
+        if (count > 0)
         {
-            foreach (var c in _components.ToArray())
-                RefreshComponent(c);
+            var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    RefreshComponent(components[i]);
+            }
+            finally
+            {
+                Array.Clear(components, 0, count);
+                System.Buffers.ArrayPool<Component>.Shared.Return(components);
+            }
         }
-        if (_children.Count > 0)
+        count = _children.Count;
+        if (count > 0)
         {
-            foreach (var child in _children.ToArray())
-                if (child._parent == this)
-                    child.RefreshActivation();
+            var children = System.Buffers.ArrayPool<Node>.Shared.Rent(count);
+            _children.CopyTo(children);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    if (children[i]._parent == this)
+                        children[i].RefreshActivation();
+            }
+            finally
+            {
+                Array.Clear(children, 0, count);
+                System.Buffers.ArrayPool<Node>.Shared.Return(children);
+            }
         }
     }
 

@@ -209,6 +209,7 @@ public static partial class GameApplication
         Lumivex.GameUI.Downloads.DownloadManagerTemplate.Register();
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
+        Lumivex.GameUI.Upload.UploadTemplates.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }

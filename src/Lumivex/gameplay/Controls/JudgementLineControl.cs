@@ -8,6 +8,7 @@ using Lumivex.Utilities;
 using Lumivex.Gameplay.Views;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
+using Lumivex.Platform.Scenes;
 
 namespace Lumivex.Gameplay.Controls;
 
@@ -31,6 +32,16 @@ public class JudgementLineControl
     public float NowBpm;
     public NoteControl[] NoteControls = [];
     public Indexes[] NowIndexes = [];
+
+    private float _lastEventTime = float.NegativeInfinity;
+    private string? _attachKey;
+    private readonly NoteWindow _window = new();
+
+    /// <summary>Updates every note each frame instead of the window of those that can change (for comparisons).</summary>
+    internal bool EvaluateEveryNote;
+
+    /// <summary>Notes updated in the last frame.</summary>
+    public int LastUpdatedNoteCount { get; private set; }
 
     public static Color AllPerfectColor { get; set; } = new(1f, 0.93f, 0.63f, 1f);
     public static Color FullComboColor { get; set; } = new(0.68f, 0.97f, 1f, 1f);
@@ -98,6 +109,10 @@ public class JudgementLineControl
         if (JudgementLineView == null || layers == null || layers.Length == 0)
             return;
         var now = ProgressManager.NowTime;
+        // a clock moved back (countdown rewind, timing change) finds every track's index again at once
+        if (now < _lastEventTime)
+            SeekIndexes(now);
+        _lastEventTime = now;
         float x = 0, y = 0, rotate = 0, alpha = 0;
         var feature = 0;
         for (var i = 0; i < layers.Length && i < NowIndexes.Length; i++)
@@ -154,6 +169,50 @@ public class JudgementLineControl
             RuntimeData.Incline = 0f;
         }
         NowDistance = GetDistance(now);
+    }
+
+    /// <summary>Sets every track's stored index to the event in progress at <paramref name="now"/>.</summary>
+    public void SeekIndexes(float now)
+    {
+        var layers = ConstantData.EventLayerData;
+        if (layers == null)
+            return;
+        for (var i = 0; i < layers.Length && i < NowIndexes.Length; i++)
+        {
+            var layer = layers[i];
+            var index = NowIndexes[i];
+            if (layer == null)
+                continue;
+            index.moveXIndex = SeekBack(layer.MoveXEvent, index.moveXIndex, now);
+            index.moveYIndex = SeekBack(layer.MoveYEvent, index.moveYIndex, now);
+            index.rotateIndex = SeekBack(layer.RotateEvent, index.rotateIndex, now);
+            index.alphaIndex = SeekBack(layer.AlphaEvent, index.alphaIndex, now);
+        }
+        if (ConstantData.ExtendedData is { } extended && NowIndexes.Length > 0)
+        {
+            var index = NowIndexes[0];
+            index.scaleXIndex = SeekBack(extended.ScaleXEvent, index.scaleXIndex, now);
+            index.scaleYIndex = SeekBack(extended.ScaleYEvent, index.scaleYIndex, now);
+            index.colorIndex = SeekBack(extended.ColorEvent, index.colorIndex, now);
+            index.textIndex = GameplayUtility.SeekEventIndex(now, extended.TextEvent);
+            index.inclineIndex = SeekBack(extended.InclineEvent, index.inclineIndex, now);
+        }
+    }
+
+    // a short step back walks the few events just used (warm in the cache); a long one searches the track
+    private static int SeekBack(EventData[]? events, int index, float now)
+    {
+        if (events == null || events.Length == 0)
+            return 0;
+        if ((uint)index >= (uint)events.Length)
+            return GameplayUtility.SeekEventIndex(now, events);
+        for (var steps = 0; steps < 8; steps++)
+        {
+            if (index == 0 || events[index].StartTime <= now)
+                return index;
+            index--;
+        }
+        return GameplayUtility.SeekEventIndex(now, events);
     }
 
     private static float Track(float now, EventData[]? events, ref int index)
@@ -214,19 +273,78 @@ public class JudgementLineControl
         if (view.NoteTransform is { } notes)
             notes.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, RuntimeData.Incline * (MathF.PI / 180f));
 
-        if (view.BaseTexture is { } image)
+        var image = view.BaseTexture;
+        var text = view.CustomText;
+        var hasText = !string.IsNullOrEmpty(RuntimeData.Text);
+        if (!string.IsNullOrEmpty(ConstantData.AttachUIKey))
         {
-            if (string.IsNullOrEmpty(ConstantData.AttachUIKey) && RuntimeData.Alpha > 0.001f)
-            {
-                image.Node.LocalScale = new Vector3(RuntimeData.ScaleX * k, RuntimeData.ScaleY * k, k);
-                image.Color = LineColor();
-            }
-            else
-            {
+            if (image != null)
                 image.Node.LocalScale = Vector3.Zero;
+            SetTextShown(text, false);
+            FeedAttachedUI(self);
+        }
+        else if (!hasText)
+        {
+            SetTextShown(text, false);
+            if (image != null)
+            {
+                if (RuntimeData.Alpha > 0.001f)
+                {
+                    image.Node.LocalScale = new Vector3(RuntimeData.ScaleX * k, RuntimeData.ScaleY * k, k);
+                    image.Color = LineColor();
+                }
+                else
+                {
+                    image.Node.LocalScale = Vector3.Zero;
+                }
             }
         }
+        else
+        {
+            if (!customTextActive && image != null)
+                image.Node.LocalScale = Vector3.Zero;
+            SetTextShown(text, true);
+            if (text != null)
+            {
+                text.Text = RuntimeData.Text!;
+                var c = RuntimeData.Color ?? text.Color;
+                text.Color = new Color(c.R, c.G, c.B, RuntimeData.Alpha);
+            }
+        }
+        if (customTextActive && text != null)
+        {
+            var t = k * TextScale;
+            text.Node.LocalScale = new Vector3(RuntimeData.ScaleX * t, RuntimeData.ScaleY * t, t);
+        }
         ApplyAlphaFeature();
+    }
+
+    /// <summary>A line's text is drawn at this share of the screen factor, times its scale.</summary>
+    public const float TextScale = 0.021093749f;
+
+    private void SetTextShown(WorldText? text, bool shown)
+    {
+        if (customTextActive == shown)
+            return;
+        customTextActive = shown;
+        text?.Node.SetActive(shown);
+    }
+
+    private void FeedAttachedUI(Node self)
+    {
+        // trimmed once, so a key with blanks costs no new text per frame
+        _attachKey ??= ConstantData.AttachUIKey!.Trim();
+        var element = AttachUIManager.Instance?.GetUIByKey(_attachKey);
+        if (element == null)
+            return;
+        var position = self.Position;
+        element.AddedPosition = new Vector2(position.X * 100f, position.Y * 100f);
+        element.AddedRotation = EulerAngles.FromQuaternion(self.Rotation);
+        var c = RuntimeData.Color ?? element.OriginColor;
+        element.TargetColor = new Color(c.R, c.G, c.B, RuntimeData.Alpha);
+        if (RuntimeData.Text != null)
+            element.TargetText = RuntimeData.Text;
+        element.OnUpdate();
     }
 
     private Color LineColor()
@@ -314,12 +432,27 @@ public class JudgementLineControl
         result[0] = result[1] = result[2] = result[3] = 1f;
     }
 
+    /// <summary>
+    /// Updates the notes, in chart order. Only the notes that can change this frame are updated: a note
+    /// without an instance, registered, not hit or already judged, is left alone while it is farther than
+    /// the drawing limit before its time, or once its time has passed and it is judged or fake. The
+    /// result is the same as updating every note.
+    /// </summary>
     public void UpdateNoteControls()
     {
         var notes = NoteControls;
-        for (var i = 0; i < notes.Length; i++)
-            notes[i].OnUpdate();
+        if (EvaluateEveryNote)
+        {
+            for (var i = 0; i < notes.Length; i++)
+                notes[i].OnUpdate();
+            LastUpdatedNoteCount = notes.Length;
+            return;
+        }
+        LastUpdatedNoteCount = _window.Update(notes, ProgressManager.NowTime, NowDistance);
     }
+
+    /// <summary>A note hit from outside the line's update (touch, auto play) is updated from the next frame on.</summary>
+    public void WakeNote(NoteControl note) => _window.Wake(NoteControls, note);
 
     /// <summary>This frame's evaluated values of the line.</summary>
     public struct LineRuntimeData

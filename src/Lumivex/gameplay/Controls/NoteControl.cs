@@ -32,6 +32,9 @@ public abstract class NoteControl
     public Color TargetColor = Color.White;
     public bool ForceHidden;
 
+    /// <summary>The note's place in its line's notes, kept by the line's window of notes to update.</summary>
+    internal int WindowIndex = -1;
+
     /// <summary>When the note joined its line's candidates, counted over the play: the list's order.</summary>
     public long RegisterOrder;
 
@@ -196,6 +199,7 @@ public abstract class NoteControl
         JudgementLineControl.NearestNoteControls.Remove(this);
         IsHit = true;
         _hitTime = hitTime;
+        JudgementLineControl.WakeNote(this);
     }
 
     public virtual void JudgeNote(HitAccuracy acc, float hitOffset)

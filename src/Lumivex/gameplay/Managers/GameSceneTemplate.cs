@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumivex.Core.Framework;
+using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Models;
 using Lumivex.Gameplay.Views;
 using Lumivex.GameUI.Common;
@@ -30,6 +31,9 @@ public static class GameSceneTemplate
 
     /// <summary>Unscaled line image: long enough to cross the screen at any angle.</summary>
     public static readonly Vector2 LineSize = new(40f, 0.0527f);
+
+    /// <summary>Em size of a line's text before the line's text scale (about 0.6 units tall at the default scale).</summary>
+    public const float LineTextSize = 20f;
 
     public static void Register()
     {
@@ -126,6 +130,11 @@ public static class GameSceneTemplate
         anchor.selfRenderer = image;
         view.baseTexture = image;
         view.noteTransform = new Node("Notes", node);
+        var text = new Node("Text", node).AddComponent<WorldText>();
+        text.FontSize = LineTextSize;
+        text.SortingLayerName = JudgementLineView.LineSortingLayer;
+        text.Node.SetActive(false);
+        view.customText = text;
         return view;
     }
 
@@ -182,8 +191,8 @@ public static class GameSceneTemplate
         level.mTimeBar = timeBar;
 
         var pause = UIFactory.Rect(ui, "Pause Button", new Vector2(70, -70), new Vector2(64, 64), new Vector2(0, 1));
-        UIFactory.Image(pause.Node, "Bar L", UIFactory.Label, new Vector2(-12, 0), new Vector2(12, 44));
-        UIFactory.Image(pause.Node, "Bar R", UIFactory.Label, new Vector2(12, 0), new Vector2(12, 44));
+        var barL = UIFactory.Image(pause.Node, "Bar L", UIFactory.Label, new Vector2(-12, 0), new Vector2(12, 44));
+        var barR = UIFactory.Image(pause.Node, "Bar R", UIFactory.Label, new Vector2(12, 0), new Vector2(12, 44));
         state.pauseButton = pause.Node;
 
         var comboText = UIFactory.Text(ui, "Combo", "", 72, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(400, 90));
@@ -213,6 +222,26 @@ public static class GameSceneTemplate
         Anchor(badge.RectTransform, new Vector2(1, 0));
         badge.PreserveAspect = true;
         level.mHarder = badge;
+
+        // the elements a chart line may drive, by the keys charts name them with
+        var attach = root.AddComponent<AttachUIManager>();
+        Attach(attach, "pause", pause, images: [barL, barR]);
+        Attach(attach, "combonumber", comboText.RectTransform, comboText);
+        Attach(attach, "combo", comboTitle.RectTransform, comboTitle);
+        Attach(attach, "score", scoreText.RectTransform, scoreText);
+        Attach(attach, "bar", timeBar.RectTransform, images: [timeBar]);
+        Attach(attach, "name", name.RectTransform, name);
+        Attach(attach, "level", difficulty.RectTransform, difficulty, images: [badge]);
+    }
+
+    private static void Attach(AttachUIManager manager, string key, RectTransform target, UIText? text = null, Graphic[]? images = null)
+    {
+        var control = target.Node.AddComponent<AttachUIControl>();
+        control.target = target;
+        control.attachText = text;
+        control.attachImages = images;
+        control.CaptureOrigin();
+        manager.UIDict[key] = control;
     }
 
     private static void Anchor(RectTransform rt, Vector2 anchor) => Anchor(rt, anchor, anchor, anchor);

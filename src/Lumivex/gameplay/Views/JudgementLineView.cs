@@ -11,6 +11,7 @@ public class JudgementLineView : Component
 
     public SpriteRenderer? baseTexture;
     public Node? noteTransform;
+    public WorldText? customText;
     public AnchorView[] anchorViews = [];
 
     private Vector2 _anchor = new(0.5f, 0.5f);
@@ -18,6 +19,9 @@ public class JudgementLineView : Component
     public SpriteRenderer? BaseTexture => baseTexture;
 
     public Node? NoteTransform => noteTransform;
+
+    /// <summary>The text a text line shows in place of its image.</summary>
+    public WorldText? CustomText => customText;
 
     public Node SelfTransform => Node;
 
@@ -31,10 +35,16 @@ public class JudgementLineView : Component
     /// <summary>Later lines in the drawing order get lower sorting orders, so index 0 is drawn on top.</summary>
     public void SetZIndex(int index)
     {
-        if (baseTexture == null)
-            return;
-        baseTexture.SortingLayerName = LineSortingLayer;
-        baseTexture.SortingOrder = -index;
+        if (baseTexture != null)
+        {
+            baseTexture.SortingLayerName = LineSortingLayer;
+            baseTexture.SortingOrder = -index;
+        }
+        if (customText != null)
+        {
+            customText.SortingLayerName = LineSortingLayer;
+            customText.SortingOrder = -index;
+        }
     }
 
     public void SetAnchor(float[]? anchor)

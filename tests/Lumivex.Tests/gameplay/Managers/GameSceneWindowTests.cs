@@ -8,6 +8,7 @@ using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
 using Lumivex.ResourceManagement;
 using Lumivex.Tests.Platform.Hosting;
+using Lumivex.Tests.Gameplay.Controls;
 using Lumivex.Tests.Platform.Rendering;
 using Lumivex.Tests.TestSupport;
 using Lumivex.Tests.presentation.Shared;
@@ -111,6 +112,64 @@ public sealed class GameSceneWindowTests(Xunit.Abstractions.ITestOutputHelper ou
                     coloured++;
             }
         Assert.True(coloured > 1000, $"coloured badge pixels: {coloured}");
+    }
+
+    /// <summary>A moving line, a turned and inclined one, a text line and a swinging tinted one, with notes of the four kinds.</summary>
+    private static ChartData LinesChart()
+    {
+        static NoteData[] Notes(float from, float x0) =>
+        [
+            LineCharts.Note(from, NoteType.Tap, x0),
+            LineCharts.Note(from + 0.3f, NoteType.Drag, x0 + 2.5f),
+            LineCharts.Note(from + 0.6f, NoteType.Hold, x0 - 2.5f, hold: 0.8f),
+            LineCharts.Note(from + 0.9f, NoteType.Flick, x0 + 5f),
+        ];
+        var moving = LineCharts.Line(new EventLayerData
+        {
+            MoveXEvent = [LineCharts.E(0, 6, -3f, 3f)],
+            MoveYEvent = LineCharts.Const(-3.2f),
+            AlphaEvent = LineCharts.Const(255),
+            SpeedEvent = LineCharts.Const(3f),
+        });
+        moving.NoteData = Notes(3.2f, -2f);
+        var inclined = LineCharts.Line(LineCharts.Layer(x: -1f, y: 0.2f, rotate: 25f, speed: LineCharts.Const(3f)));
+        inclined.ExtendedData = new ExtendedEventLayerData { InclineEvent = LineCharts.Const(55f) };
+        inclined.NoteData = Notes(3.3f, -1f);
+        var text = LineCharts.Line(LineCharts.Layer(x: -4f, y: 3.6f, rotate: -8f));
+        text.ExtendedData = new ExtendedEventLayerData
+        {
+            TextEvent = [new EventDataText { StartTime = 0, EndTime = 100, StartValue = "Lumivex 线", EndValue = "Lumivex 线" }],
+            ColorEvent = [new EventDataColor { StartTime = 0, EndTime = 100, StartValue = LineCharts.Rgba(1f, 0.55f, 0.1f), EndValue = LineCharts.Rgba(1f, 0.55f, 0.1f) }],
+            ScaleXEvent = LineCharts.Const(1.5f),
+            ScaleYEvent = LineCharts.Const(1.5f),
+        };
+        var swinging = LineCharts.Line(new EventLayerData
+        {
+            MoveXEvent = LineCharts.Const(4.5f),
+            MoveYEvent = LineCharts.Const(1.5f),
+            RotateEvent = [LineCharts.E(0, 6, -60f, 40f)],
+            AlphaEvent = LineCharts.Const(255),
+            SpeedEvent = LineCharts.Const(2f),
+        });
+        swinging.ExtendedData = new ExtendedEventLayerData
+        {
+            ScaleXEvent = LineCharts.Const(0.25f),
+            ColorEvent = [new EventDataColor { StartTime = 0, EndTime = 100, StartValue = LineCharts.Rgba(0.3f, 1f, 0.4f), EndValue = LineCharts.Rgba(0.3f, 1f, 0.4f) }],
+        };
+        swinging.NoteData = Notes(3.4f, -1.5f);
+        return LineCharts.Chart(moving, inclined, text, swinging);
+    }
+
+    [WindowFact]
+    public void Moving_turned_inclined_and_text_lines_draw_with_their_notes()
+    {
+        var (script, _, image) = Run(PlayCharts.Play(LinesChart(), seconds: 4f), "game-scene-lines.png");
+        Assert.True(script.EndingReached);
+        Assert.True(script.NotesDrawnAtShot >= 12, $"notes drawn: {script.NotesDrawnAtShot}");
+        Assert.True(CountWhere(image, (r, g, b) => r > 200 && g is > 90 and < 180 && b < 90), "the orange text is drawn");
+        Assert.True(CountWhere(image, (r, g, b) => g > 200 && r < 120 && b < 140), "the green tinted line is drawn");
+        Assert.True(CountWhere(image, (r, g, b) => r > 200 && g > 200 && b < 150), "yellow drag placeholders are drawn");
+        Assert.True(CountWhere(image, (r, g, b) => r > 200 && g < 140 && b > 100), "red flick placeholders are drawn");
     }
 
     /// <summary>
