@@ -206,6 +206,7 @@ public static partial class GameApplication
         var frameManager = DependencyResolver.GetImplementation<IFrameManager>();
         DialogTemplates.Register();
         Lumivex.GameUI.SongDetail.SongDetailTemplate.Register();
+        Lumivex.GameUI.LevelDetail.LevelDetailTemplate.Register();
         Lumivex.GameUI.Downloads.DownloadManagerTemplate.Register();
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
