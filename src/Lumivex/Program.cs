@@ -67,6 +67,7 @@ public static class Program
             return 3;
 
         ShellScenes.RegisterScenes();
+        Lumivex.GameUI.MainUI.MainMenuTemplate.Register();
         GalleryScene.Register();
         ArtSheetScene.Register();
         GameSceneTemplate.Register();

@@ -59,6 +59,9 @@ public sealed record BuildSettings
     /// <summary>The community level (its remote id) that shows the Good hit effect for a Perfect and the other way round.</summary>
     public string? HitEffectSwapLevelId { get; init; }
 
+    /// <summary>The background scene (its unlock id) that the menu's chooser reports as under repair; none when unset.</summary>
+    public string? UnderRepairSceneId { get; init; }
+
     /// <summary>A record with nothing configured; everything that needs a setting stays off.</summary>
     public static BuildSettings Empty { get; } = new();
 

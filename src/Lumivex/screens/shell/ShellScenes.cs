@@ -49,6 +49,15 @@ public static class ShellScenes
     /// <summary>Loads a scene without a transition (the placeholder while it is not built).</summary>
     public static void LoadDirectly(string sceneName) => Engine.RequireCurrent().Scenes.LoadSceneAsync(Existing(sceneName));
 
+    /// <summary>The navigator's open, reaching the placeholder while the named scene is not built.</summary>
+    public static void OpenLoader(INavigator navigator, NavigationFrame frame)
+    {
+        if (frame.IsAdditiveScene || SceneCatalog.Contains(frame.SceneName))
+            StackNavigator.DefaultLoader(navigator, frame);
+        else
+            StackNavigator.FullSceneChange(Existing(frame.SceneName));
+    }
+
     /// <summary>The navigator's replace, reaching the placeholder while the named scene is not built.</summary>
     public static void ReplaceLoader(INavigator navigator, NavigationFrame unloaded, NavigationFrame? current)
     {

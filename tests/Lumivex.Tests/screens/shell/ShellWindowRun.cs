@@ -27,14 +27,19 @@ public static class ShellWindowRun
         return shots;
     }
 
-    /// <summary>Runs the window for <paramref name="maxFrames"/> frames with the settings record already current.</summary>
-    public static void Run(string title, int maxFrames, MemoryConfiguration configuration, Func<WindowHost, Component> script)
+    /// <summary>
+    /// Runs the window for <paramref name="maxFrames"/> frames with the settings record already current;
+    /// <paramref name="configure"/> adds to the registry, <paramref name="prepared"/> sees it built.
+    /// </summary>
+    public static void Run(string title, int maxFrames, MemoryConfiguration configuration, Func<WindowHost, Component> script,
+        Action<Lumivex.Core.Framework.DependencyResolver>? configure = null, Action<Lumivex.Core.Framework.DependencyResolver>? prepared = null)
     {
         using var data = new TempFolder();
         var language = Lumivex.Platform.UI.UIResources.Language;
         try
         {
-            var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path);
+            var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path, configure);
+            prepared?.Invoke(registry);
             WindowHost? hostRef = null;
             var options = new HostOptions
             {

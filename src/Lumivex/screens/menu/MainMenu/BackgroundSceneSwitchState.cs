@@ -1,0 +1,7 @@
+namespace Lumivex.GameUI.MainUI;
+
+public enum BackgroundSceneSwitchState
+{
+    Close = 0,
+    Open = 1,
+}

@@ -1,0 +1,7 @@
+namespace Lumivex.GameUI.MainUI;
+
+public enum CharacterChoosingState
+{
+    Close = 0,
+    Open = 1,
+}

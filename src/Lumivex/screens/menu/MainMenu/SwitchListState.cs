@@ -1,0 +1,7 @@
+namespace Lumivex.GameUI.MainUI;
+
+public enum SwitchListState
+{
+    Close = 0,
+    Open = 1,
+}
