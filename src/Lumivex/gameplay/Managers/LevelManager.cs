@@ -185,6 +185,10 @@ public class LevelManager : SceneSingleton<LevelManager>
             StateManager.StartGameplay();
             GC.Collect();
         }
+        catch (OperationCanceledException)
+        {
+            // the scene went away (or the game quit) before the play started
+        }
         catch (Exception e)
         {
             // the play is never started
