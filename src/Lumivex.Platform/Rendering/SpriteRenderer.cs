@@ -18,10 +18,8 @@ public enum SpriteFit
 /// A sprite drawn in world space under its node's transform by a <see cref="WorldCamera"/>. Without a
 /// sprite it draws a plain rectangle of <see cref="PlaceholderSize"/> world units (art not packaged yet).
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : SortedWorldRenderer
 {
-    private string _sortingLayerName = "Default";
-
     public Sprite? Sprite { get; set; }
 
     /// <summary>Tint; the sprite's pixels are multiplied by it.</summary>
@@ -35,22 +33,6 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>Sizes a sprite to the placeholder, so art of any pixel size takes the intended room.</summary>
     public SpriteFit Fit { get; set; }
-
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set
-        {
-            _sortingLayerName = value ?? "Default";
-            SortingLayer = SortingLayers.ValueOf(_sortingLayerName);
-        }
-    }
-
-    /// <summary>The value of <see cref="SortingLayerName"/>: lower layers draw first.</summary>
-    public int SortingLayer { get; private set; }
-
-    /// <summary>Order within the layer: lower draws first.</summary>
-    public int SortingOrder { get; set; }
 
     public BlendMode Blend { get; set; } = BlendMode.Alpha;
 

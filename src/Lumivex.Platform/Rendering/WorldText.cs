@@ -10,12 +10,11 @@ namespace Lumivex.Platform.Rendering;
 /// per explicit line break, no wrapping), with the UI's fonts and glyph atlas. The layout is rebuilt
 /// only when the text, the size or the raster scale changes.
 /// </summary>
-public sealed class WorldText : Component, IWorldRenderable
+public sealed class WorldText : SortedWorldRenderer, IWorldRenderable
 {
     private string _text = string.Empty;
     private float _fontSize = 1f;
     private Font? _font;
-    private string _sortingLayerName = "Default";
     private TextMesh _mesh = new();
     private List<UIVertex> _triangles = [];
     private bool _dirty = true;
@@ -53,20 +52,6 @@ public sealed class WorldText : Component, IWorldRenderable
 
     /// <summary>Screen pixels per world unit at which glyphs are rasterised (a 1080-pixel-high view of 10.8 units: 100).</summary>
     public float ScreenPixelsPerUnit { get; set; } = 100f;
-
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set
-        {
-            _sortingLayerName = value ?? "Default";
-            SortingLayer = SortingLayers.ValueOf(_sortingLayerName);
-        }
-    }
-
-    public int SortingLayer { get; private set; }
-
-    public int SortingOrder { get; set; }
 
     /// <summary>Glyphs of the last layout (0 before the first draw or without a font).</summary>
     public int GlyphCount => _mesh.GlyphCount;
