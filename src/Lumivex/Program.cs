@@ -66,6 +66,23 @@ public static class Program
         if (!InstanceLock.HoldForProcess(EngineFolders.Current.PersistentDataPath, MessageBox.ShowError))
             return 3;
 
+        RegisterTemplates();
+        var options = GameOptions(firstScene ?? ShellScenes.FirstScene, frames, screenshot, frameStats);
+        try
+        {
+            RunHost(options);
+        }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        return DesktopShell.ExitCode;
+    }
+
+    /// <summary>The scenes the game can load, registered before the first one.</summary>
+    internal static void RegisterTemplates()
+    {
         ShellScenes.RegisterScenes();
         Lumivex.GameUI.MainUI.MainMenuTemplate.Register();
         GalleryScene.Register();
@@ -73,27 +90,36 @@ public static class Program
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
-        var options = new HostOptions
+    }
+
+    /// <summary>The game's window and start-up hooks; the window tests start the game with the same.</summary>
+    internal static HostOptions GameOptions(string firstScene, int frames = 0, string? screenshot = null, bool frameStats = false, bool hidden = false) => new()
+    {
+        Title = "Lumivex",
+        Width = 1280,
+        Height = 720,
+        Hooks = new HostHooks
         {
-            Title = "Lumivex",
-            Width = 1280,
-            Height = 720,
-            Hooks = new HostHooks
+            PreInitialize = GameApplication.PreInitialize,
+            PostInitialize = () =>
             {
-                PreInitialize = GameApplication.PreInitialize,
-                PostInitialize = () =>
-                {
-                    GameApplication.PostInitialize();
-                    FollowDisplayLanguage();
-                },
-                AfterStart = GameApplication.AfterStart,
+                GameApplication.PostInitialize();
+                FollowDisplayLanguage();
             },
-            FirstScene = firstScene ?? ShellScenes.FirstScene,
-            MaxFrames = frames,
-            ScreenshotPath = screenshot,
-            FrameStats = frameStats,
-        };
+            AfterStart = GameApplication.AfterStart,
+        },
+        FirstScene = firstScene,
+        MaxFrames = frames,
+        ScreenshotPath = screenshot,
+        FrameStats = frameStats,
+        Hidden = hidden,
+    };
+
+    /// <summary>Runs the window until the game quits; <paramref name="created"/> sees the host before it starts.</summary>
+    internal static void RunHost(HostOptions options, Action<WindowHost>? created = null)
+    {
         using var host = new WindowHost(options);
+        created?.Invoke(host);
         SceneRenderer? renderer = null;
         host.GlReady += gl =>
         {
@@ -108,18 +134,12 @@ public static class Program
         {
             host.Run();
         }
-        catch (HostStartException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
         finally
         {
             // the audio device closes before the window host quits SDL
             AudioSystem.Shutdown();
             renderer?.Dispose();
         }
-        return DesktopShell.ExitCode;
     }
 
     private static string? SceneByName(string name) => name.ToLowerInvariant() switch

@@ -20,6 +20,8 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly HostOptions _options;
     private readonly List<IFrameRenderer> _renderers = new();
     private readonly Dictionary<ulong, int> _fingerIds = new();
+    // paths of pushed drop events: SDL keeps the pointer, so the text lives until the host is disposed
+    private readonly List<IntPtr> _pushedTexts = new();
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
     private GL? _gl;
@@ -485,6 +487,32 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_PushEvent(&e);
     }
 
+    /// <summary>Pushes a synthetic key press or release (by scancode, the game's <see cref="Key"/>) into SDL's queue.</summary>
+    public void PushKeyEvent(bool down, Key key)
+    {
+        SDL_Event e = default;
+        e.type = (uint)(down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP);
+        e.key.timestamp = SDL_GetTicksNS();
+        e.key.windowID = SDL_GetWindowID(_window);
+        e.key.scancode = (SDL_Scancode)(int)key;
+        e.key.down = down;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Pushes a synthetic file drop onto the window into SDL's queue, as a file manager's drop arrives.</summary>
+    public void PushDropFileEvent(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var text = Marshal.StringToCoTaskMemUTF8(path);
+        _pushedTexts.Add(text);
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_DROP_FILE;
+        e.drop.timestamp = SDL_GetTicksNS();
+        e.drop.windowID = SDL_GetWindowID(_window);
+        e.drop.data = (byte*)text;
+        SDL_PushEvent(&e);
+    }
+
     private void Shutdown()
     {
         if (FrameStats != null)
@@ -514,6 +542,9 @@ public sealed unsafe class WindowHost : IDisposable
             _sdlStarted = false;
         }
         Engine.Release();
+        foreach (var text in _pushedTexts)
+            Marshal.FreeCoTaskMem(text);
+        _pushedTexts.Clear();
     }
 
     private static void Guard(Action action)

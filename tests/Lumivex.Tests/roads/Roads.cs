@@ -1,0 +1,53 @@
+using Lumivex.Screens.Shell.Splash;
+using Lumivex.Tests.TestSupport.Roads;
+
+namespace Lumivex.Tests.Roads;
+
+/// <summary>The stretches several roads share, written once.</summary>
+internal static class Roads
+{
+    public const string EntryScene = "Scenes/EntryScene";
+    public const string MainMenuScene = "Scenes/MainMenuScene";
+    public const string GameScene = "Scenes/GameScene";
+    public const string SettingsScene = "Scenes/SettingsScene";
+
+    /// <summary>The splash, its stages skipped by taps as a player may.</summary>
+    public static Road SkipSplash(this Road road) => road
+        .Wait("splash", d => d.SceneName == SplashTemplate.SceneName)
+        .Repeat("splash stages skipped", d =>
+        {
+            var skip = d.Find<SplashManager>()?.skipButton;
+            if (d.CanClick(skip))
+                d.Click(skip!);
+        }, d => d.SceneName != SplashTemplate.SceneName);
+
+    /// <summary>From a fresh data folder: language, library update, terms, offline entry, calibration, settings, main menu.</summary>
+    public static Road FirstLaunch(Road road) => road
+        .SkipSplash()
+        .Wait("language chooser", d => d.FrameOpen("LanguageSetScreen") && d.HasText("English"))
+        .ClickText("English", d => d.SceneName == "Scenes/MigrateScene")
+        // the update starts the game again, splash and all
+        .Wait("started again", d => d.Starts == 2 && d.SceneName == SplashTemplate.SceneName)
+        .SkipSplash()
+        .Wait("terms over the title", d => d.SceneName == EntryScene && d.FrameOpen("EulaScreen") && d.HasText("Agree"))
+        .ClickText("Agree", d => !d.FrameOpen("EulaScreen"))
+        .TapText("- Tap to start -", d => d.HasText("Play offline"))
+        .ClickText("Play offline", d => d.FrameOpen("GamePrepare"))
+        .Wait("calibration play", d => d.SceneName == GameScene && d.HasText("Save"))
+        .ClickText("Save", d => d.SceneName == SettingsScene)
+        .ClickText("Back", d => d.HasText("Would you like to play the tutorial now?"))
+        .ClickText("Cancel", d => d.SceneName == MainMenuScene)
+        .MainMenu();
+
+    /// <summary>The main menu is up and takes clicks (its loading mask gone).</summary>
+    public static Road MainMenu(this Road road) =>
+        road.Wait("main menu", d => d.SceneName == MainMenuScene && d.Reachable("Single play"));
+
+    /// <summary>A later start: splash, the title tapped, the main menu.</summary>
+    public static Road ToMainMenu(Road road) => road
+        .SkipSplash()
+        .Wait("title", d => d.SceneName == EntryScene && d.HasText("- Tap to start -"))
+        .TapText("- Tap to start -", d => d.HasText("Play offline"))
+        .ClickText("Play offline", d => d.SceneName == MainMenuScene)
+        .MainMenu();
+}
