@@ -17,12 +17,12 @@ public sealed class FirstLaunchRoadTests
     [WindowFact]
     public void A_first_launch_reaches_the_main_menu_and_a_later_launch_goes_straight_there()
     {
-        using var home = new GameHome();
-        var first = RealGame.Run(Roads.FirstLaunch(new Road("first-launch")), home);
+        var first = LaunchedHome.FirstLaunch;
         first.AssertPassed();
         // the library update after the language choice starts the game again
         Assert.True(first.Starts >= 2, "the game did not start itself again after the update");
 
+        using var home = LaunchedHome.Copy();
         var later = RealGame.Run(Roads.ToMainMenu(new Road("later-launch"))
             .Wait("no start-up question is asked again", d => !d.FrameOpen("EulaScreen") && !d.FrameOpen("LanguageSetScreen") && !d.FrameOpen("GamePrepare")), home);
         later.AssertPassed();

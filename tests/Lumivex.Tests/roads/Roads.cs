@@ -10,6 +10,17 @@ internal static class Roads
     public const string MainMenuScene = "Scenes/MainMenuScene";
     public const string GameScene = "Scenes/GameScene";
     public const string SettingsScene = "Scenes/SettingsScene";
+    public const string LibraryScene = "Scenes/LibraryScene";
+    public const string EndingScene = "Scenes/EndingScene";
+
+    /// <summary>The play's score label (seven digits) shows more than nothing.</summary>
+    public static bool ScoreAboveZero(RoadDriver d) =>
+        d.VisibleTexts().Any(t => t.Length == 7 && t.All(char.IsAsciiDigit) && t != "0000000");
+
+    /// <summary>From the main menu to the library's song grid.</summary>
+    public static Road ToLibrary(this Road road) => road
+        .ClickText("Single play", d => d.SceneName == LibraryScene)
+        .Wait("library", d => d.SceneName == LibraryScene && d.Reachable("Back") && d.HasText("First Light"));
 
     /// <summary>The splash, its stages skipped by taps as a player may.</summary>
     public static Road SkipSplash(this Road road) => road
