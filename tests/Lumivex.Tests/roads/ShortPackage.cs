@@ -1,0 +1,67 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Lumivex.Tests.Roads;
+
+/// <summary>
+/// A playable package a player might drop on the game: the first seconds of a built-in chart over a quiet
+/// generated tone, so a road's play takes seconds, not a whole song.
+/// </summary>
+internal static class ShortPackage
+{
+    public static string Write(string path, string name, float seconds = 10f)
+    {
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets", "Builtin", "FirstLight");
+        var chart = JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "ez.json")))!.AsObject();
+        var kept = 0;
+        foreach (var line in chart["j"]!.AsArray())
+        {
+            var notes = line!["n"]!.AsArray();
+            foreach (var note in notes.ToArray())
+                if (note!["ht"]!.GetValue<double>() + (note["hd"]?.GetValue<double>() ?? 0) > seconds - 2)
+                    notes.Remove(note);
+            kept += notes.Count;
+        }
+        chart["m"]!["h"] = kept;
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            Add(zip, "info.txt", Encoding.UTF8.GetBytes($"#\nName: {name}\nSong: song.wav\nPicture: bg.jpg\nChart: chart.json\nLevel: EZ Lv.1\nComposer: Road Tester\nCharter: Road Tester\nPainter: Road Tester\n"));
+            Add(zip, "chart.json", Encoding.UTF8.GetBytes(chart.ToJsonString()));
+            Add(zip, "song.wav", Tone(seconds));
+            Add(zip, "bg.jpg", File.ReadAllBytes(Path.Combine(assets, "illustration.jpg")));
+        }
+        return path;
+    }
+
+    private static void Add(ZipArchive zip, string name, byte[] data)
+    {
+        using var stream = zip.CreateEntry(name).Open();
+        stream.Write(data);
+    }
+
+    // a quiet 440 Hz tone, 16-bit mono
+    private static byte[] Tone(float seconds)
+    {
+        const int rate = 22050;
+        var samples = (int)(rate * seconds);
+        using var memory = new MemoryStream();
+        using var w = new BinaryWriter(memory);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (var i = 0; i < samples; i++)
+            w.Write((short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 1500));
+        w.Flush();
+        return memory.ToArray();
+    }
+}
