@@ -23,8 +23,7 @@ public sealed class ImportPlayRoadTests
         var player = new MousePlayer();
         var road = Roads.ToMainMenu(new Road("import-and-click-play"))
             .ToLibrary()
-            .Do("package dropped on the window", d => d.DropFile(package), d => d.Reachable("Road Song"))
-            .ClickText("Road Song", d => d.Find<SongDetailFrame>()?.Song?.Name == "Road Song" && d.Reachable("Play"))
+            .ImportAndOpen(package, "Road Song")
             .ClickText("Play", d => d.SceneName == Roads.GameScene)
             .Repeat("notes clicked with the mouse", d => player.Drive(d.Host), d => d.SceneName == Roads.EndingScene, everyFrames: 1)
             .Wait("result", d => d.SceneName == Roads.EndingScene && d.Reachable("Retry") && d.HasText("Road Song") && Roads.ScoreAboveZero(d))

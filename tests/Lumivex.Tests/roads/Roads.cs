@@ -17,6 +17,11 @@ internal static class Roads
     public static bool ScoreAboveZero(RoadDriver d) =>
         d.VisibleTexts().Any(t => t.Length == 7 && t.All(char.IsAsciiDigit) && t != "0000000");
 
+    /// <summary>In the library: the package dropped on the window, imported and opened in the song detail.</summary>
+    public static Road ImportAndOpen(this Road road, string package, string song) => road
+        .Do("package dropped on the window", d => d.DropFile(package), d => d.Reachable(song))
+        .ClickText(song, d => d.Find<Lumivex.GameUI.SongDetail.SongDetailFrame>()?.Song?.Name == song && d.Reachable("Play"));
+
     /// <summary>From the main menu to the library's song grid.</summary>
     public static Road ToLibrary(this Road road) => road
         .ClickText("Single play", d => d.SceneName == LibraryScene)
