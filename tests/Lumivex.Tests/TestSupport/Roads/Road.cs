@@ -39,7 +39,7 @@ public sealed class Road
 
     /// <summary>Taps where <paramref name="text"/> is shown, whatever element under it takes the tap (a screen-wide tap area).</summary>
     public Road TapText(string text, Func<RoadDriver, bool>? then = null, TimeSpan? limit = null) =>
-        When("tap \"" + text + "\"", d => d.HasText(text), d => d.Click(d.FindText(text)!), then, limit);
+        When("tap \"" + text + "\"", d => d.HasText(text) && d.Settled, d => d.Click(d.FindText(text)!), then, limit);
 
     /// <summary>Clicks the node named <paramref name="name"/> once the pointer can reach it.</summary>
     public Road ClickNode(string name, Func<RoadDriver, bool>? then = null, TimeSpan? limit = null) =>

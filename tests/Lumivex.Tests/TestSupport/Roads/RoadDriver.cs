@@ -204,6 +204,11 @@ public sealed class RoadDriver
 
     public bool HasText(string text) => FindText(text) != null;
 
+    /// <summary>No scene change is under way: the transition mask is down and faded out.</summary>
+    public bool Settled =>
+        Lumivex.Framework.TransitionManager.Instance is not { } transition
+        || !transition.MaskState && transition.CurrentRoutine is null or { IsCompleted: true } && (transition.canvasGroup?.Alpha ?? 0f) < 0.01f;
+
     /// <summary>The text is shown and a click there would reach it: nothing (a loading mask, a dialog) lies over it.</summary>
     public bool Reachable(string text) => CanClick(FindText(text));
 
