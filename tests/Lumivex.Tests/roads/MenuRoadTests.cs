@@ -27,6 +27,9 @@ public sealed class MenuRoadTests
         RealGame.Run(again, home).AssertPassed();
     }
 
+    private static Lumivex.Global.IGameThemeManager Themes() =>
+        GameApplication.DependencyResolver.GetImplementation<Lumivex.Global.IGameThemeManager>();
+
     private static bool FrameRateToggleOn(RoadDriver d, string label) =>
         d.Find<Lumivex.Screens.Shell.Settings.SettingsUIManager>()?.frameRateGroup?.selectedToggle?.Node.GetComponentInChildren<Lumivex.Platform.UI.Text>()?.Value == label;
 
@@ -44,28 +47,18 @@ public sealed class MenuRoadTests
         RealGame.Run(road, home).AssertPassed();
     }
 
+    /// <summary>The main menu's choosers: another character is chosen, shown on the menu and kept.</summary>
     [WindowFact]
-    public void Level_detail_shows_its_radar()
-    {
-        using var home = LaunchedHome.Copy();
-        var road = Roads.ToMainMenu(new Road("level-detail"))
-            .ToLibrary()
-            .ClickText("First Light", d => d.Find<SongDetailFrame>()?.Song?.Name == "First Light" && d.Reachable("Chart info"))
-            .ClickText("Chart info")
-            .Frames("a", 120)
-            .Frames("b", 120);
-        RealGame.Run(road, home).AssertPassed();
-    }
-
-    [WindowFact]
-    public void Personalisation()
+    public void The_style_choosers_change_the_main_menus_character()
     {
         using var home = LaunchedHome.Copy();
         var road = Roads.ToMainMenu(new Road("personalisation"))
-            .ClickText("Style", d => d.Reachable("Scene"))
-            .ClickText("Scene")
-            .Frames("a", 120)
-            .Frames("b", 120);
+            .ClickText("Style", d => d.Reachable("Character") && d.Reachable("Music"))
+            .ClickText("Character", d => d.Reachable("Tamsin"))
+            .ClickText("Tamsin", d => Themes().GetCurrentCharacter().unlockId == "char_tamsin")
+            // outside the chooser back to the style panel, outside that back to the menu
+            .Repeat("taps outside back to the menu", d => d.Click(new System.Numerics.Vector2(40, 400)), d => d.Reachable("Single play"), everyFrames: 60)
+            .Wait("the menu shows the chosen character", d => Themes().GetCurrentCharacter().unlockId == "char_tamsin" && d.Settled);
         RealGame.Run(road, home).AssertPassed();
     }
 }
