@@ -211,6 +211,8 @@ public static partial class GameApplication
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         Lumivex.GameUI.Upload.UploadTemplates.Register();
+        Lumivex.GameUI.Activity.Common.StoryPanelTemplate.Register();
+        Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterFrames();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
