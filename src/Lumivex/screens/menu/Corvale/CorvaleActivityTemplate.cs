@@ -49,7 +49,7 @@ public static class CorvaleActivityTemplate
         var homeGroup = home.Node.AddComponent<CanvasGroup>();
 
         manager.backButton = ActivityLook.Button(home.Node, "BackButton", "activity.back", new Vector2(-800, 460), new Vector2(220, 80), Look);
-        var title = ActivityLook.Label(home.Node, "Title", "activity.corvale.title", 64, TextAnchor.MiddleLeft, new Vector2(-200, 460), new Vector2(1000, 100));
+        var title = ActivityLook.Label(home.Node, "Title", "activity.corvale.title", 64, TextAnchor.MiddleLeft, new Vector2(-140, 460), new Vector2(1000, 100));
         title.Bold = true;
         title.Color = Look.Accent;
 
@@ -99,11 +99,11 @@ public static class CorvaleActivityTemplate
     // taps go through to the card: the song detail tells a locked song's player where to unlock it
     private static Node LockOverlay(Node slot, int index)
     {
-        var shade = UIFactory.Image(slot, "Locked" + index, new Color(0.03f, 0.02f, 0.06f, 0.72f));
+        var shade = UIFactory.Image(slot, "Locked" + index, new Color(0.03f, 0.02f, 0.06f, 0.86f));
         shade.RectTransform.Stretch();
         shade.RaycastTarget = false;
-        ActivityLook.Picture(shade.Node, "LockIcon", "UI/Lock", Look.Accent, new Vector2(0, 40), new Vector2(110, 110));
-        var caption = ActivityLook.Label(shade.Node, "Caption", "activity.locked", 24, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(330, 80));
+        ActivityLook.Picture(shade.Node, "LockIcon", "UI/Lock", Look.Accent, new Vector2(0, 50), new Vector2(110, 110));
+        var caption = ActivityLook.Label(shade.Node, "Caption", "activity.locked", 24, TextAnchor.MiddleCenter, new Vector2(0, -80), new Vector2(330, 80));
         caption.Color = Look.Accent;
         shade.Node.SetActive(false);
         return shade.Node;

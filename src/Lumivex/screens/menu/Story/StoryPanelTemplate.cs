@@ -122,7 +122,7 @@ public static class StoryPanelTemplate
 
     private static void Title(Node parent, string key, ActivityPalette look)
     {
-        var title = ActivityLook.Label(parent, "Title", key, 48, TextAnchor.MiddleLeft, new Vector2(-150, 410), new Vector2(1100, 90));
+        var title = ActivityLook.Label(parent, "Title", key, 48, TextAnchor.MiddleLeft, new Vector2(-40, 410), new Vector2(1100, 90));
         title.Bold = true;
         title.Color = look.Accent;
     }

@@ -123,6 +123,30 @@ public sealed class CorvaleSceneTests
     }
 
     [Fact]
+    public void The_locked_song_prompt_of_the_song_detail_opens_the_festival_again()
+    {
+        // offline the menu's activity button is off; the song detail's prompt still leads here
+        using var w = new CorvaleWorld(recordSongDetail: false, community: false);
+        w.Open();
+        var panel = OpenMainPanel(w);
+        w.World.Seconds(0.6);
+        var cell = panel.grids[1].Node.GetComponentsInChildren<Lumivex.GameUI.Browse.SongCell>().Single(c => c.Node.ActiveInHierarchy);
+        w.World.Click(cell.button!);
+        var detail = Assert.Single(w.Open<Lumivex.GameUI.SongDetail.SongDetailFrame>());
+        Assert.True(w.World.Until(() => detail.SelectedLevel != null, 300), "the song's levels never showed: " + string.Join("\n", w.World.EngineLines) + string.Join("\n", w.World.Fail.Shown));
+        w.World.Seconds(1);
+
+        detail.PlayLevel();
+        w.World.Seconds(0.6);
+        var prompt = Assert.Single(w.Open<Lumivex.Framework.Views.ConfirmDialogFrame>());
+        var before = w.World.LoadedScenes.Count;
+        w.World.Click(prompt.okButton!);
+        Assert.True(w.World.Until(() => w.World.LoadedScenes.Count > before), "the festival was not opened again");
+        Assert.Equal(CorvaleUIManager.SceneName, w.World.LoadedScenes.Last());
+        Assert.Equal(CorvaleUIManager.SceneName, w.World.Navigator.CurrentFrame!.SceneName);
+    }
+
+    [Fact]
     public void Back_returns_to_the_menu_and_brings_back_the_theme_music()
     {
         using var w = new CorvaleWorld();

@@ -14,18 +14,24 @@ namespace Lumivex.Tests.Screens.Menu.Activities;
 
 /// <summary>
 /// The start-up world with the built-in songs seeded, the festival registered as at start-up, the
-/// festival scene registered and a recording "SongDetail".
+/// festival scene registered and, unless asked for the real one, a recording "SongDetail".
 /// </summary>
 public sealed class CorvaleWorld : IDisposable
 {
-    public CorvaleWorld()
+    public CorvaleWorld(bool recordSongDetail = true, bool community = true)
     {
         CorvaleActivityTemplate.RegisterScene();
-        World = new ShellWorld(null, r => MenuWorld.AddMenuServices(r, community: true));
+        World = new ShellWorld(null, r =>
+        {
+            MenuWorld.AddMenuServices(r, community);
+            r.AddImplementationCreator<Lumivex.Core.Models.Managers.LocalScoreRecordManager>(static x => new Lumivex.Core.Models.Managers.LocalScoreRecordManager(x));
+        });
         World.PassedGates();
         World.Await(Lumivex.Core.Models.Managers.BuiltinContentSeed.RunAsync(World.Registry, () => PackagedData.Load<BuiltinDbConfiguration>(BuiltinDbConfiguration.ResourcePath)));
         ActivityManager.Initialize();
         ActivityManager.Register(Corvale.Instance);
+        if (!recordSongDetail)
+            return;
         Templates.Register(RecordingSongDetailFrame.Path, static () =>
         {
             var node = new Node("SongDetail");
