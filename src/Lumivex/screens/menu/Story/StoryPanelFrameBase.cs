@@ -106,6 +106,27 @@ public abstract class StoryPanelFrameBase : ActivityPanelFrame
         return page < Save.StoryUnlocked.Count && Save.StoryUnlocked[page] ? page : null;
     }
 
+    /// <summary>
+    /// The start of every page change: a locked page (its index included) or a panel closed meanwhile
+    /// stops it with null; otherwise the page becomes current and the one on show has gone.
+    /// </summary>
+    protected async Task<int?> TurnTo(int index)
+    {
+        if (UnlockedPage(index) is not { } page)
+            return null;
+        _pageIndex = page;
+        await HideShownPage();
+        return IsDestroyed ? null : page;
+    }
+
+    /// <summary>A later reading: the whole text at once and the buttons usable as their pages allow.</summary>
+    protected void ShowWhole(int page)
+    {
+        SkipTexts(page);
+        SetButtonsInteractable(IsPreviousAvailable, IsNextAvailable);
+        ShowButtonsByAvailability();
+    }
+
     /// <summary>The page on show, if any, fades out and is then deactivated.</summary>
     protected async Task HideShownPage()
     {
@@ -156,7 +177,7 @@ public abstract class StoryPanelFrameBase : ActivityPanelFrame
         return missions != null && page >= 0 && page < missions.Count ? missions[page].hintText ?? string.Empty : string.Empty;
     }
 
-    protected void SkipTexts(int page)
+    private void SkipTexts(int page)
     {
         foreach (var text in _texts[page])
             text.Skip();

@@ -71,12 +71,7 @@ public class StoryPanelFrame : StoryPanelFrameBase
 
     public async Task SetPage(int index)
     {
-        // a locked page leaves the panel as it is, its index included
-        if (UnlockedPage(index) is not { } page)
-            return;
-        _pageIndex = page;
-        await HideShownPage();
-        if (IsDestroyed)
+        if (await TurnTo(index) is not { } page)
             return;
         var picture = PictureOf(page);
         picture?.Node.SetActive(false);
@@ -93,10 +88,8 @@ public class StoryPanelFrame : StoryPanelFrameBase
         }
         else
         {
-            SkipTexts(page);
+            ShowWhole(page);
             hintGroup?.Node.SetActive(page != CharacterPage);
-            SetButtonsInteractable(IsPreviousAvailable, IsNextAvailable);
-            ShowButtonsByAvailability();
             FadeSides(1, withHint: true);
         }
         if (picture == null)

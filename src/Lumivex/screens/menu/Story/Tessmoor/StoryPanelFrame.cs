@@ -26,11 +26,7 @@ public class StoryPanelFrame : StoryPanelFrameBase
 
     public async Task SetPage(int index)
     {
-        if (UnlockedPage(index) is not { } page)
-            return;
-        _pageIndex = page;
-        await HideShownPage();
-        if (IsDestroyed)
+        if (await TurnTo(index) is not { } page)
             return;
         ShowPage(page);
         ShowButtonsByAvailability();
@@ -42,9 +38,7 @@ public class StoryPanelFrame : StoryPanelFrameBase
             StartAnimations();
             return;
         }
-        SkipTexts(page);
-        SetButtonsInteractable(IsPreviousAvailable, IsNextAvailable);
-        ShowButtonsByAvailability();
+        ShowWhole(page);
     }
 
     protected override bool HasHintGroup(int page) => true;
