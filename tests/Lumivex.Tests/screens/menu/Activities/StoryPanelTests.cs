@@ -1,4 +1,6 @@
+using Lumivex.Data;
 using Lumivex.GameUI.Activity.Common;
+using Lumivex.Platform.UI;
 using Lumivex.GameUI.Activity.Corvale;
 using Lumivex.GameUI.Common;
 using Lumivex.Tests.TestSupport;
@@ -153,6 +155,25 @@ public sealed class StoryPanelTests
         w.World.Seconds(0.5);
         Assert.Equal(2, panel.PageIndex);
         Assert.True(panel.pages[2].Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pictures_load_at_their_images_sizes_and_closing_lets_go_of_them()
+    {
+        using var w = new CorvaleWorld();
+        w.Open();
+        var panel = OpenStory(w);
+        w.World.Await(panel.ImagesLoading!);
+
+        var expected = StoryContent.CorvaleIllustrations.Zip(panel.images, (uri, image) =>
+            (uri, new Lumivex.Framework.Views.ImageVariant((int)image.Node.GetRectTransform().Rect.Width, (int)image.Node.GetRectTransform().Rect.Height, false)));
+        Assert.Equal(expected, w.World.Textures.Requests);
+        Assert.Equal(StoryContent.CorvaleIllustrations, panel.images.Select(i => i.Texture!.Name));
+        Assert.All(w.World.Textures.Cells, c => Assert.Equal(1, c.RefCount));
+
+        w.World.Seconds(0.6);
+        w.World.Click(panel.backButton!);
+        Assert.All(w.World.Textures.Cells, c => Assert.Equal(0, c.RefCount));
     }
 
     [Fact]
