@@ -191,16 +191,7 @@ public sealed class LibraryWorld : IDisposable
         Screen!.Node.GetComponentsInChildren<RecordingSongDetailFrame>().Where(f => !f.IsDestroyed).ToArray();
 
     /// <summary>A press and release at the middle of a control, through the event system.</summary>
-    public void Click(Node node)
-    {
-        Canvas.ForceUpdateCanvases(Shared.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Shared.Host.Input.Press(0, p);
-        Shared.Frame();
-        Shared.Host.Input.Release(0, p);
-        Shared.Frame();
-    }
+    public void Click(Node node) => Shared.Click(node);
 
     public void Dispose()
     {

@@ -122,12 +122,6 @@ public sealed class CommunityWindowTests : IClassFixture<CommunityTestService>
         registry.AddImplementation(_service.Settings);
         registry.UseEngineHttpClient();
         registry.UseNexmoraSdk();
-        registry.RemoveImplementation<IAccountContext>();
-        registry.UseOnlineAccountContext();
-        GameApplication.InitializeNetwork(registry);
-        registry.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
-        registry.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
-        registry.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         registry.AddImplementation<ILevelDownloadManager>(new ScriptedLevelDownloadManager());
         registry.AddImplementation<IDownloader>(new QueueOnlyDownloader());
         registry.AddImplementationCreator<ILevelUpdateManager>(static r => new LevelUpdateManager(r));
@@ -136,8 +130,7 @@ public sealed class CommunityWindowTests : IClassFixture<CommunityTestService>
         registry.AddImplementation<INavigator>(navigator);
         DownloadManagerTemplate.Register();
         frames.Register("Downloads", DownloadManagerTemplate.Path);
-        var account = registry.GetImplementation<IAccountContext>();
-        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
+        var account = Lumivex.Tests.Community.TestRegistry.SignInOnlineAsAlice(registry);
         Assert.True(account.Tenant!.Features.EnableCommunity);
 
         Script? script = null;

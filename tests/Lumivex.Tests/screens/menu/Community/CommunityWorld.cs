@@ -41,8 +41,6 @@ public sealed class CommunityWorld : IDisposable
         Service = service;
         var registry = Shared.Registry;
         _harness = new FacadeHarness(service, registry: registry);
-        registry.UseOnlineAccountContext();
-        GameApplication.InitializeNetwork(registry);
         registry.AddImplementation<ILevelUpdateManager>(Updates);
         registry.AddImplementation<INavigator>(Navigator);
         Shared.Themes.BackgroundScene = new BackgroundSceneInformation { id = 0 };
@@ -67,11 +65,7 @@ public sealed class CommunityWorld : IDisposable
         Shared.Engine.AddSubsystem(Events);
         Toasts = SharedViews.BuildNotificationBar(Shared.Root);
         StackNavigator.FullSceneChange = name => ScenesLoaded.Add(name);
-        var account = registry.GetImplementation<IAccountContext>();
-        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None))
-            .GetAwaiter().GetResult();
-        // the main menu reads the tenant's features before it offers the screen, which picks up its managers
-        Assert.True(account.Tenant!.Features.EnableCommunity);
+        Assert.True(Lumivex.Tests.Community.TestRegistry.SignInOnlineAsAlice(registry).Tenant!.Features.EnableCommunity);
         Service.Main.Reset();
     }
 
@@ -158,17 +152,7 @@ public sealed class CommunityWorld : IDisposable
 
     public List<RecordedRequest> ChartListings() => Service.Main.Requests.Where(r => r.Method == "GET" && r.Path == "/charts").ToList();
 
-    /// <summary>A press and release at the middle of a control, through the event system.</summary>
-    public void Click(Node node)
-    {
-        Canvas.ForceUpdateCanvases(Shared.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Shared.Host.Input.Press(0, p);
-        Shared.Frame();
-        Shared.Host.Input.Release(0, p);
-        Shared.Frame();
-    }
+    public void Click(Node node) => Shared.Click(node);
 
     public void Dispose()
     {
