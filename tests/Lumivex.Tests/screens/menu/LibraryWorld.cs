@@ -27,6 +27,19 @@ public sealed class RecordingSongDetailFrame : Frame
     public const string Path = "Tests/Library/SongDetail";
 
     public SongDetailFrameProperty Record => (SongDetailFrameProperty)_property!;
+
+    /// <summary>Puts this frame under the name "SongDetail".</summary>
+    public static void Register(FrameManager frames)
+    {
+        Templates.Register(Path, static () =>
+        {
+            var node = new Node("SongDetail");
+            node.AddComponent<RectTransform>();
+            node.AddComponent<RecordingSongDetailFrame>();
+            return node;
+        });
+        frames.Register("SongDetail", Path);
+    }
 }
 
 /// <summary>The song listing over the real manager; while held, each query waits until the test releases it.</summary>
@@ -123,14 +136,7 @@ public sealed class LibraryWorld : IDisposable
         registry.AddImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>(new Lumivex.Core.Platforms.DesktopLocalFilePathResolver(_folder.Path));
         registry.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
         registry.AddImplementation<ILevelImportManager>(Importer);
-        Templates.Register(RecordingSongDetailFrame.Path, static () =>
-        {
-            var node = new Node("SongDetail");
-            node.AddComponent<RectTransform>();
-            node.AddComponent<RecordingSongDetailFrame>();
-            return node;
-        });
-        Frames.Register("SongDetail", RecordingSongDetailFrame.Path);
+        RecordingSongDetailFrame.Register(Frames);
         registry.AddImplementation<IFrameManager>(Frames);
         Events = new EventSystem();
         Shared.Engine.AddSubsystem(Events);

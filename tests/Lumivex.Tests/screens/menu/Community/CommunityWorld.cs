@@ -44,13 +44,7 @@ public sealed class CommunityWorld : IDisposable
         registry.AddImplementation<ILevelUpdateManager>(Updates);
         registry.AddImplementation<INavigator>(Navigator);
         Shared.Themes.BackgroundScene = new BackgroundSceneInformation { id = 0 };
-        Templates.Register(RecordingSongDetailFrame.Path, static () =>
-        {
-            var node = new Node("SongDetail");
-            node.AddComponent<RectTransform>();
-            node.AddComponent<RecordingSongDetailFrame>();
-            return node;
-        });
+        RecordingSongDetailFrame.Register(Frames);
         Templates.Register(RecordingDownloadsFrame.Path, static () =>
         {
             var node = new Node("Downloads");
@@ -58,7 +52,6 @@ public sealed class CommunityWorld : IDisposable
             node.AddComponent<RecordingDownloadsFrame>();
             return node;
         });
-        Frames.Register("SongDetail", RecordingSongDetailFrame.Path);
         Frames.Register(CommunityUIManager.DownloadsFrameName, RecordingDownloadsFrame.Path);
         registry.AddImplementation<IFrameManager>(Frames);
         Events = new EventSystem();
