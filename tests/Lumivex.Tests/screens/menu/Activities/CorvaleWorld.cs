@@ -32,16 +32,9 @@ public sealed class CorvaleWorld : IDisposable
         ActivityManager.Register(Corvale.Instance);
         if (!recordSongDetail)
             return;
-        Templates.Register(RecordingSongDetailFrame.Path, static () =>
-        {
-            var node = new Node("SongDetail");
-            node.AddComponent<RectTransform>();
-            node.AddComponent<RecordingSongDetailFrame>();
-            return node;
-        });
-        var frames = World.Registry.GetImplementation<IFrameManager>();
+        var frames = (FrameManager)World.Registry.GetImplementation<IFrameManager>();
         frames.Unregister("SongDetail");
-        frames.Register("SongDetail", RecordingSongDetailFrame.Path);
+        RecordingSongDetailFrame.Register(frames);
     }
 
     public ShellWorld World { get; }
