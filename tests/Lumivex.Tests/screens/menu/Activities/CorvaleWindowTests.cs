@@ -11,13 +11,14 @@ using Lumivex.Tests.Platform.Rendering;
 using Lumivex.Tests.presentation;
 using Lumivex.Tests.Screens.Shell;
 using CorvaleStory = Lumivex.GameUI.Activity.Corvale.StoryPanelFrame;
+using WinterStory = Lumivex.GameUI.Activity.Tessmoor.StoryPanelFrame;
 
 namespace Lumivex.Tests.Screens.Menu.Activities;
 
 [Collection(WindowHostCollection.Name)]
 public sealed class CorvaleWindowTests
 {
-    /// <summary>Shoots the scene, opens the main panel, shoots it once its songs are in, then the story while its first block types and a read page.</summary>
+    /// <summary>Shoots the scene, opens the main panel, shoots it once its songs are in, then the story while its first block types, a read page and the winter story typing.</summary>
     private sealed class Script : Component
     {
         public required WindowHost Host { get; init; }
@@ -28,6 +29,7 @@ public sealed class CorvaleWindowTests
         private int _wait;
         private MainPanelFrame? _main;
         private CorvaleStory? _story;
+        private WinterStory? _winter;
 
         private CorvaleUIManager Scene =>
             Engine!.Scenes.AllRootNodes().SelectMany(n => n.GetComponentsInChildren<CorvaleUIManager>()).First();
@@ -83,6 +85,19 @@ public sealed class CorvaleWindowTests
                     Host.CaptureNextFrame(Shots["read"]);
                     Next();
                     break;
+                case 8 when _wait > 5:
+                    _story!.Close();
+                    Next();
+                    break;
+                case 9 when _wait > 45:
+                    _winter = (WinterStory)Lumivex.GameApplication.DependencyResolver
+                        .GetImplementation<Lumivex.Framework.Views.IFrameManager>().Open("Tessmoor/StoryPanel", Scene.canvas);
+                    Next();
+                    break;
+                case 10 when _winter!.TextsOf(0)[0].text!.Value.Length >= 20:
+                    Host.CaptureNextFrame(Shots["winter"]);
+                    Next();
+                    break;
             }
         }
 
@@ -94,16 +109,16 @@ public sealed class CorvaleWindowTests
     }
 
     [WindowFact]
-    public void The_main_panel_shows_its_locks_and_a_story_page_types()
+    public void The_main_panel_shows_its_locks_and_the_story_pages_type()
     {
-        var shots = ShellWindowRun.Shots("corvale", "home", "main", "story", "read");
+        var shots = ShellWindowRun.Shots("corvale", "home", "main", "story", "read", "winter");
         GlobalSettings.ResetCurrentForTests();
         GlobalSettings.CurrentSettings = new GlobalSettings { CurrentLanguage = DisplayLanguage.English };
         CorvaleActivityTemplate.RegisterScene();
         Script? script = null;
         try
         {
-            ShellWindowRun.Run("Lumivex festival", 900, new MemoryConfiguration(), host => script = new Script { Host = host, Shots = shots },
+            ShellWindowRun.Run("Lumivex festival", 1100, new MemoryConfiguration(), host => script = new Script { Host = host, Shots = shots },
                 r => MenuWorld.AddMenuServices(r, community: true),
                 registry =>
                 {
@@ -112,10 +127,12 @@ public sealed class CorvaleWindowTests
                     ActivityManager.Initialize();
                     ActivityManager.Register(Corvale.Instance);
                     Corvale.Instance.OnMissionCompleted(0);
+                    Lumivex.GameUI.Activity.Tessmoor.Tessmoor.Instance.Initialize();
                 });
         }
         finally
         {
+            Lumivex.GameUI.Activity.Tessmoor.Tessmoor.ForgetInstanceForTests();
             SceneCatalog.Unregister(CorvaleUIManager.SceneName);
         }
         ShellWindowRun.AssertDrawn(shots);
