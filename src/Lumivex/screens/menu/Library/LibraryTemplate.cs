@@ -84,8 +84,6 @@ public static class LibraryTemplate
         manager.chartList.SetActive(false);
         manager.searchBoxOpenButton = Button(title.Node, "SearchButton", "library.search", new Vector2(-300, 0), new Vector2(220, 76));
         manager.importButton = Button(title.Node, "ImportButton", "library.import", new Vector2(-40, 0), new Vector2(220, 76));
-        // no file chooser yet: packages come in through the import folder and by dropping them on the window
-        manager.importButton.Node.SetActive(false);
 
         var search = TopStrip(root, "SearchBox", 0, 120);
         state.searchBoxFragment = search.Node;
