@@ -26,11 +26,12 @@ public class InitializeFramesTests
             GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
         }
 
-        Assert.Equal(24, GameApplication.Frames.Length);
+        Assert.Equal(25, GameApplication.Frames.Length);
         foreach (var (name, _) in GameApplication.Frames)
             Assert.True(manager.IsRegistered(name), name);
         Assert.Contains(GameApplication.Frames, f => f is ("PromptDialog", "Frames/PromptDialog"));
         Assert.Contains(GameApplication.Frames, f => f is ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"));
+        Assert.Contains(GameApplication.Frames, f => f is ("FileChooser", "Frames/FileChooser"));
 
         // registering the names again is refused name by name
         var error = Assert.Throws<InvalidOperationException>(() => manager.Register("SongDetail", "Frames/SongDetail"));

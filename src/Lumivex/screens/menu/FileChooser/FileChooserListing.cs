@@ -83,12 +83,15 @@ public sealed class FileChooserListing
         {
             if (info.LinkTarget != null)
             {
-                // what the link leads to; a loop or a dangling link is neither
-                if (Directory.Exists(path))
-                    return new FileChooserEntry(info.Name, path, true, -1);
-                if (!File.Exists(path) || !Matches(info.Name, extensions))
+                // what the chain of links finally leads to; a loop throws, a dangling link leads nowhere
+                var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+                if (target == null)
                     return null;
-                return new FileChooserEntry(info.Name, path, false, SizeOf(path));
+                if (Directory.Exists(target))
+                    return new FileChooserEntry(info.Name, path, true, -1);
+                if (!File.Exists(target) || !Matches(info.Name, extensions))
+                    return null;
+                return new FileChooserEntry(info.Name, path, false, SizeOf(target));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
