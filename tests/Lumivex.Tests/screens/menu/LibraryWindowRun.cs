@@ -15,10 +15,9 @@ using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.ResourceManagement;
-using Lumivex.Tests.Platform.Rendering;
 using Lumivex.Tests.presentation.Shared;
 using Lumivex.Tests.TestSupport;
-using StbImageSharp;
+using Lumivex.Tests.Screens.Play.SongDetail;
 
 namespace Lumivex.Tests.Screens.Menu;
 
@@ -54,39 +53,7 @@ internal static class LibraryWindowRun
         configure?.Invoke(registry, frameManager);
         Task.Run(() => BuiltinContentSeed.RunAsync(registry, () => PackagedData.Load<BuiltinDbConfiguration>(BuiltinDbConfiguration.ResourcePath)))
             .GetAwaiter().GetResult();
-        var previous = GameApplication.DependencyResolverOrNull;
-        GameApplication.SetDependencyResolverForTests(registry);
-        var previousSettings = GlobalSettings.CurrentSettings;
-        GlobalSettings.CurrentSettings = new GlobalSettings();
-        try
-        {
-            WindowHost? hostRef = null;
-            var options = new HostOptions
-            {
-                Title = "Lumivex library",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = frames,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var singletons = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(singletons);
-                        hostRef!.Engine.Scenes.KeepAlive(singletons);
-                        singletons.AddComponent(script(new Setup(hostRef, navigator, frameManager, registry)));
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
-        }
-        finally
-        {
-            GlobalSettings.CurrentSettings = previousSettings;
-            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
-        }
+        SongDetailWindowRun.Run(registry, "Lumivex library", (host, _) => script(new Setup(host, navigator, frameManager, registry)), frames);
     }
 
     /// <summary>Pushes the library's entry and builds its scene content, as the main menu would.</summary>
@@ -105,25 +72,5 @@ internal static class LibraryWindowRun
         var r = node.GetRectTransform().WorldRect;
         var (_, height) = host.DrawableSize;
         host.PushMouseButtonEvent(down, r.X + r.Width / 2, height - (r.Y + r.Height / 2));
-    }
-
-    public static void AssertShots(IEnumerable<string> shots)
-    {
-        foreach (var shot in shots)
-        {
-            Assert.True(File.Exists(shot), shot);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-        }
-    }
-
-    public static string[] ShotPaths(string folderName, params string[] names)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), folderName);
-        Directory.CreateDirectory(folder);
-        var shots = names.Select(n => Path.Combine(folder, n)).ToArray();
-        foreach (var shot in shots)
-            File.Delete(shot);
-        return shots;
     }
 }

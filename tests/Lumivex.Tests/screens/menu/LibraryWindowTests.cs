@@ -5,6 +5,7 @@ using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
+using Lumivex.Tests.Screens.Play.SongDetail;
 using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Screens.Menu;
@@ -61,7 +62,7 @@ public sealed class LibraryWindowTests
     [WindowFact]
     public void The_library_shows_the_builtin_songs_and_then_their_levels_with_the_pager()
     {
-        var shots = LibraryWindowRun.ShotPaths("lumivex-library-shots", "library-songs.png", "library-levels.png", "library-dropped.png");
+        var shots = SongDetailWindowRun.Shots("lumivex-library-shots", "library-songs.png", "library-levels.png", "library-dropped.png");
         using var temp = new TempFolder();
         var package = Lumivex.Tests.Library.Packages.Pez(temp["Dropped Song.pez"], "Dropped Song");
         Script? script = null;
@@ -73,6 +74,6 @@ public sealed class LibraryWindowTests
         // the dropped package is imported and the song catalogue shows the imported songs, newest first
         Assert.Equal(new[] { "Dropped Song" }, script.DroppedShown);
         Assert.True(File.Exists(package));
-        LibraryWindowRun.AssertShots(shots);
+        SongDetailWindowRun.AssertShots(shots);
     }
 }

@@ -7,6 +7,7 @@ using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
+using Lumivex.Tests.Screens.Play.SongDetail;
 using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Screens.Menu;
@@ -24,7 +25,8 @@ public sealed class FileChooserWindowTests
         public string[]? HomeRows, ChartRows, Imported;
         public string? UnreadableKey;
 
-        private FileChooserFrame? Chooser => Screen?.Node.GetComponentInChildren<FileChooserFrame>();
+        private FileChooserFrame? Chooser =>
+            Engine!.Scenes.AllRootNodes().Select(r => r.GetComponentInChildren<FileChooserFrame>()).FirstOrDefault(f => f != null);
 
         private void Tap(Node node, int frame, int at)
         {
@@ -92,7 +94,7 @@ public sealed class FileChooserWindowTests
     [WindowFact]
     public void The_import_button_opens_the_chooser_and_a_picked_package_shows_in_the_library()
     {
-        var shots = LibraryWindowRun.ShotPaths("lumivex-filechooser-shots",
+        var shots = SongDetailWindowRun.Shots("lumivex-filechooser-shots",
             "chooser-home.png", "chooser-unreadable.png", "chooser-charts.png", "library-picked.png");
         using var temp = new TempFolder();
         var home = Directory.CreateDirectory(temp["home"]).FullName;
@@ -119,6 +121,6 @@ public sealed class FileChooserWindowTests
         Assert.Equal(new[] { "Old", "Another Song.PEC", "Picked Song.pez" }, script.ChartRows);
         Assert.Equal(new[] { "Picked Song" }, script.Imported);
         Assert.True(File.Exists(picked), "the picked file stays where it is");
-        LibraryWindowRun.AssertShots(shots);
+        SongDetailWindowRun.AssertShots(shots);
     }
 }
