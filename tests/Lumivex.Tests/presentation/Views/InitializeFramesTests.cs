@@ -13,6 +13,8 @@ public class InitializeFramesTests
     {
         var resolver = GameApplication.BuildRegistrationChain(new DependencyResolver());
         Assert.IsType<StackNavigator>(resolver.GetImplementation<INavigator>());
+        // the desktop's file picker is our chooser frame
+        Assert.IsType<Lumivex.GameUI.FileChooser.FileChooserPicker>(resolver.GetImplementation<Lumivex.Global.IFilePicker>());
         var manager = Assert.IsType<FrameManager>(resolver.GetImplementation<IFrameManager>());
 
         var previous = GameApplication.DependencyResolverOrNull;

@@ -266,4 +266,58 @@ public sealed class FileChooserScreenTests : IDisposable
         _w.Shared.Frame(2);
         Assert.Equal(new string?[] { null }, answers);
     }
+
+    [Fact]
+    public void A_pick_while_the_level_catalogue_is_shown_keeps_that_catalogue()
+    {
+        var screen = _w.Open();
+        screen.ToggleFilterTargets();
+        _w.Settle();
+        var chooser = OpenChooser(screen);
+        Tap(chooser, "Charts");
+        Tap(chooser, "Fresh Import.pez");
+        _w.Settle();
+        _w.Shared.Seconds(0.6);
+        _w.Settle();
+
+        Assert.Equal(Lumivex.GameUI.Browse.FilterTarget.Level, screen.FilterTargetState.Value);
+        Assert.Equal(Lumivex.GameUI.Browse.FilterSource.External, screen.filterConditionManager!.Source);
+        Assert.Equal(Lumivex.GameUI.Browse.FilterOrder.UpdatedTimeDesc, screen.filterConditionManager.Order);
+    }
+
+    private sealed class AskingPicker : IFilePicker
+    {
+        public List<string> Calls { get; } = new();
+        public TaskCompletionSource Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool HasPermission() => false;
+
+        public Task RequestPermissionAsync()
+        {
+            Calls.Add("ask");
+            return Answer.Task;
+        }
+
+        public void PickFile(IReadOnlyList<string> extensions, Action<string?> callback)
+        {
+            Calls.Add("pick " + string.Join(",", extensions));
+            callback(null);
+        }
+    }
+
+    [Fact]
+    public void A_picker_without_permission_is_asked_first_and_offers_every_package_kind()
+    {
+        var picker = new AskingPicker();
+        _w.Shared.Registry.AddImplementation<IFilePicker>(picker);
+        _w.Open();
+        Lumivex.GameUI.Library.LibraryUIManager.ImportChart();
+        _w.Shared.Frame(3);
+        Assert.Equal(new[] { "ask" }, picker.Calls);
+
+        // whatever the answer, the picker opens next
+        picker.Answer.SetResult();
+        _w.Settle();
+        Assert.Equal(new[] { "ask", "pick zip,pez,pec" }, picker.Calls);
+        Assert.Contains("[NotificationBar]: Import cancelled", _w.Shared.Log.Lines);
+    }
 }
