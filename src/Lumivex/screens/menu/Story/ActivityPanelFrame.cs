@@ -20,6 +20,7 @@ public abstract class ActivityPanelFrame : Frame
     public Button? backButton;
 
     private bool _closing;
+    private Tween? _fadeIn;
 
     public bool IsClosing => _closing;
 
@@ -34,6 +35,7 @@ public abstract class ActivityPanelFrame : Frame
         var tween = Fade(panel, 1, PanelFadeSeconds).OnComplete(() => panel.Interactable = true);
         if (ease != Ease.Unset)
             tween.SetEase(ease);
+        _fadeIn = tween;
         return tween;
     }
 
@@ -42,6 +44,8 @@ public abstract class ActivityPanelFrame : Frame
         if (_closing)
             return;
         _closing = true;
+        // a close during the fade-in wins: the panel does not become interactable again
+        _fadeIn?.Kill();
         if (group != null)
         {
             group.Interactable = false;

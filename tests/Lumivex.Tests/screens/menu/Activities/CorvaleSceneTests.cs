@@ -107,6 +107,22 @@ public sealed class CorvaleSceneTests
     }
 
     [Fact]
+    public void A_panel_closed_while_it_fades_in_never_takes_input_and_goes()
+    {
+        using var w = new CorvaleWorld();
+        var scene = w.Open();
+        var panel = (CoursePanelFrame)scene.OpenCoursePanel();
+        w.World.Seconds(0.2);
+        panel.Close();
+        w.World.Seconds(0.4);
+        Assert.False(panel.group!.Interactable);
+        Assert.False(panel.IsDestroyed);
+        w.World.Seconds(0.2);
+        Assert.True(panel.IsDestroyed);
+        Assert.Empty(w.Open<CoursePanelFrame>());
+    }
+
+    [Fact]
     public void A_song_of_the_main_panel_opens_its_detail_on_the_panel_canvas_with_the_preview()
     {
         using var w = new CorvaleWorld();
