@@ -150,7 +150,8 @@ public static class LibraryTemplate
         return root;
     }
 
-    private static TView GridView<TView, TCell, TContext>(Node parent, string name, TCell template)
+    /// <summary>A scroll view with a recycling card list and its grid view; the chart-event screen builds its grid with it too.</summary>
+    internal static TView GridView<TView, TCell, TContext>(Node parent, string name, TCell template)
         where TView : EntryGridView<TCell, TContext>, new() where TCell : ViewModelReceiver where TContext : new()
     {
         var scroll = UIFactory.ScrollView(parent, name, Vector2.Zero, Vector2.Zero, out var content);
@@ -174,7 +175,7 @@ public static class LibraryTemplate
         return view;
     }
 
-    private static TCell BuildCell<TCell>(Node parent, string name, bool level) where TCell : ViewModelReceiver, new()
+    internal static TCell BuildCell<TCell>(Node parent, string name, bool level) where TCell : ViewModelReceiver, new()
     {
         var node = Card(parent, name, out var button, out var meta, level);
         var cell = node.AddComponent<TCell>();
