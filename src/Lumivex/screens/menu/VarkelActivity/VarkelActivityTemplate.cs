@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumivex.GameUI.Browse;
 using Lumivex.GameUI.Library;
+using Lumivex.ResourceManagement;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Text;
@@ -48,6 +49,7 @@ public static class VarkelActivityTemplate
 
         BuildDivisionView(root, manager);
         root.AddComponent<LibraryArt>().levelCell = (LevelCellMetaElement)manager.levelGridView!.cellTemplate!.cellMetaElement!;
+        root.AddComponent<VarkelArt>().manager = manager;
 
         root.SetActive(true);
         return root;
@@ -95,15 +97,24 @@ public static class VarkelActivityTemplate
         node.SetActive(false);
     }
 
+    // the card shows the division's picture (its tone until the picture is in) with the title on a band
     private static Button DivisionCard(Node parent, string name, string title, Color tone, Vector2 position)
     {
-        var button = UIFactory.Button(parent, name, string.Empty, position, new Vector2(760, 460), 30);
+        var button = UIFactory.Button(parent, name, string.Empty, position, new Vector2(760, 428), 30);
         if (button.TargetGraphic is Image image)
             image.Color = tone;
         var label = button.Node.GetComponentInChildren<UIText>(true)!;
-        label.Value = title;
-        label.FontSize = 72;
-        label.Bold = true;
+        Node.DestroyImmediate(label.Node);
+        var band = UIFactory.Image(button.Node, "TitleBand", ShellLook.Shade);
+        band.RaycastTarget = false;
+        var rt = band.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(0, 120);
+        rt.AnchoredPosition = Vector2.Zero;
+        var text = UIFactory.FillLabel(band.Node, title, 64, TextAnchor.MiddleCenter);
+        text.Bold = true;
         return button;
     }
 
@@ -123,5 +134,49 @@ public static class VarkelActivityTemplate
     {
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0, 0.5f);
+    }
+}
+
+/// <summary>Puts the packaged division pictures on the cards and into the screen's header references once loaded.</summary>
+public class VarkelArt : Component
+{
+    public const string Folder = "UI/Varkel/";
+
+    public VarkelActivityUIManager? manager;
+
+    protected override async void Start()
+    {
+        if (!TextureFactory.IsAvailable || manager == null)
+            return;
+        var regular = await Load(VarkelActivityUIManager.RegularDivisionTitle);
+        var storyboard = await Load(VarkelActivityUIManager.StoryboardDivisionTitle);
+        if (IsDestroyed || manager.IsDestroyed)
+            return;
+        manager.regularSprite = regular;
+        manager.storyboardSprite = storyboard;
+        Face(manager.regularButton, regular);
+        Face(manager.storyboardButton, storyboard);
+        manager.RefreshDivisionImage();
+    }
+
+    private static void Face(Button? card, Sprite? sprite)
+    {
+        if (sprite == null || card?.TargetGraphic is not Image image)
+            return;
+        image.Sprite = sprite;
+        image.Color = Color.White;
+    }
+
+    private static async Task<Sprite?> Load(string title)
+    {
+        try
+        {
+            return await Lumivex.ResourceManagement.Loaders.PackagedAssets.LoadSpriteAsync(Folder + title);
+        }
+        catch (Exception e)
+        {
+            Platform.Diagnostics.EngineDebug.LogWarning("division picture " + title + " not loaded: " + e.Message);
+            return null;
+        }
     }
 }

@@ -54,6 +54,7 @@ public class VarkelActivityUIManager : Component
 
     private Guid? _eventId;
     private List<LevelModel>? _levelModels;
+    private string? _shownDivision;
 
     /// <summary>What the screen keeps across the scene changes of a play; an all-empty record when nothing is kept.</summary>
     public readonly record struct SceneState(
@@ -134,14 +135,24 @@ public class VarkelActivityUIManager : Component
     // default settings: the busy overlay covers the load and a failure shows the fail screen
     private void RunLoad(string title) => LoadWork = GridTasks.Run(() => LoadDivisionContent(title));
 
+    private Sprite? SpriteOf(string title) => title switch
+    {
+        RegularDivisionTitle => regularSprite,
+        StoryboardDivisionTitle => storyboardSprite,
+        _ => throw new ArgumentOutOfRangeException(nameof(title), title, "no such division on this screen"),
+    };
+
+    /// <summary>Shows the header picture of the division on show again, for pictures that arrive after it opened.</summary>
+    public void RefreshDivisionImage()
+    {
+        if (divisionImage != null && _shownDivision != null)
+            divisionImage.Sprite = SpriteOf(_shownDivision);
+    }
+
     public void ChangeToDivisionView(string title)
     {
-        var sprite = title switch
-        {
-            RegularDivisionTitle => regularSprite,
-            StoryboardDivisionTitle => storyboardSprite,
-            _ => throw new ArgumentOutOfRangeException(nameof(title), title, "no such division on this screen"),
-        };
+        var sprite = SpriteOf(title);
+        _shownDivision = title;
         if (divisionImage != null)
             divisionImage.Sprite = sprite;
         if (divisionHeadText != null)
