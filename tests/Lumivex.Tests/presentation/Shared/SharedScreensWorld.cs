@@ -147,6 +147,18 @@ public sealed class SharedScreensWorld : IDisposable
         return task.Result;
     }
 
+    /// <summary>A press and release at the middle of a control, through the event system (which the caller adds).</summary>
+    public void Click(Node node)
+    {
+        Lumivex.Platform.UI.Canvas.ForceUpdateCanvases(Engine);
+        var r = Lumivex.Platform.UI.RectTransformExtensions.GetRectTransform(node).WorldRect;
+        var p = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Host.Input.Press(0, p);
+        Frame();
+        Host.Input.Release(0, p);
+        Frame();
+    }
+
     /// <summary>Steps whole frames until this much more time has passed.</summary>
     public void Seconds(double seconds) => Frame((int)Math.Round(seconds / FrameSeconds));
 

@@ -105,14 +105,7 @@ public sealed class VarkelActivityWorld : IDisposable
         Account.Songs = new NexmoraSongManager(Sdk);
         registry.AddImplementation<IAccountContext>(Account);
         registry.AddImplementation<INavigator>(Navigator);
-        Templates.Register(RecordingSongDetailFrame.Path, static () =>
-        {
-            var node = new Node("SongDetail");
-            node.AddComponent<RectTransform>();
-            node.AddComponent<RecordingSongDetailFrame>();
-            return node;
-        });
-        Frames.Register(VarkelActivityUIManager.SongDetailFrameName, RecordingSongDetailFrame.Path);
+        RecordingSongDetailFrame.Register(Frames);
         registry.AddImplementation<IFrameManager>(Frames);
         Events = new EventSystem();
         Shared.Engine.AddSubsystem(Events);
@@ -186,16 +179,7 @@ public sealed class VarkelActivityWorld : IDisposable
         Screen!.Node.GetComponentsInChildren<RecordingSongDetailFrame>().Where(f => !f.IsDestroyed).ToArray();
 
     /// <summary>A press and release at the middle of a control, through the event system.</summary>
-    public void Click(Node node)
-    {
-        Canvas.ForceUpdateCanvases(Shared.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Shared.Host.Input.Press(0, p);
-        Shared.Frame();
-        Shared.Host.Input.Release(0, p);
-        Shared.Frame();
-    }
+    public void Click(Node node) => Shared.Click(node);
 
     public void Dispose()
     {
