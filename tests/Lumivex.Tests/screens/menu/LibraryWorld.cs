@@ -28,7 +28,7 @@ public sealed class RecordingSongDetailFrame : Frame
 
     public SongDetailFrameProperty Record => (SongDetailFrameProperty)_property!;
 
-    /// <summary>Registers the template and names it "SongDetail" in the frame manager.</summary>
+    /// <summary>Puts this frame under the name "SongDetail".</summary>
     public static void Register(FrameManager frames)
     {
         Templates.Register(Path, static () =>

@@ -55,6 +55,8 @@ public sealed class VarkelActivityScreenTests : IClassFixture<CommunityTestServi
         Assert.True(screen.regularButton!.Node.ActiveInHierarchy && screen.storyboardButton!.Node.ActiveInHierarchy);
         Assert.Empty(w.Main.Requests);
         Assert.False(screen.HasCachedState);
+        // the community screen's event button opens this scene by its name
+        Assert.Equal(VarkelActivityTemplate.Path, Lumivex.GameUI.Community.CommunityUIManager.EventSceneName);
     }
 
     [Fact]
