@@ -37,12 +37,7 @@ public static class VarkelActivityTemplate
         var manager = root.AddComponent<VarkelActivityUIManager>();
         manager.scrollCanvas = canvas;
 
-        var bar = TopBar(root, "TitleBar");
-        manager.exitButton = ShellLook.LocalizedButton(bar.Node, "ExitButton", "varkel.back", new Vector2(40, 0), new Vector2(200, 76), 30);
-        LeftAnchored(manager.exitButton.RectTransform()!);
-        var title = UIFactory.Text(bar.Node, "Title", VarkelActivityUIManager.VarkelEventTitle, 52, TextAnchor.MiddleLeft, new Vector2(280, 0), new Vector2(900, 90));
-        title.Bold = true;
-        LeftAnchored(title.RectTransform);
+        manager.exitButton = TopBar(root, "TitleBar", "ExitButton", "Title", VarkelActivityUIManager.VarkelEventTitle, out _);
 
         manager.regularButton = DivisionCard(root, "RegularButton", VarkelActivityUIManager.RegularDivisionTitle, RegularTone, new Vector2(-440, -60));
         manager.storyboardButton = DivisionCard(root, "StoryboardButton", VarkelActivityUIManager.StoryboardDivisionTitle, StoryboardTone, new Vector2(440, -60));
@@ -78,12 +73,7 @@ public static class VarkelActivityTemplate
             }));
         manager.divisionFragment = fader;
 
-        var bar = TopBar(node, "DivisionBar");
-        manager.divisionExitButton = ShellLook.LocalizedButton(bar.Node, "DivisionExitButton", "varkel.back", new Vector2(40, 0), new Vector2(200, 76), 30);
-        LeftAnchored(manager.divisionExitButton.RectTransform()!);
-        var head = UIFactory.Text(bar.Node, "DivisionHeadText", string.Empty, 48, TextAnchor.MiddleLeft, new Vector2(280, 0), new Vector2(900, 90));
-        head.Bold = true;
-        LeftAnchored(head.RectTransform);
+        manager.divisionExitButton = TopBar(node, "DivisionBar", "DivisionExitButton", "DivisionHeadText", string.Empty, out var head);
         manager.divisionHeadText = head;
 
         var gridRoot = node.CreateUIChild("GridRoot");
@@ -118,7 +108,8 @@ public static class VarkelActivityTemplate
         return button;
     }
 
-    private static RectTransform TopBar(Node parent, string name)
+    /// <summary>A bar along the top with a Back button and a title; answers the button.</summary>
+    private static Button TopBar(Node parent, string name, string buttonName, string titleName, string title, out UIText titleText)
     {
         var image = UIFactory.Image(parent, name, ShellLook.Panel);
         var rt = image.RectTransform;
@@ -127,7 +118,12 @@ public static class VarkelActivityTemplate
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SizeDelta = new Vector2(0, 120);
         rt.AnchoredPosition = Vector2.Zero;
-        return rt;
+        var button = ShellLook.LocalizedButton(image.Node, buttonName, "varkel.back", new Vector2(40, 0), new Vector2(200, 76), 30);
+        LeftAnchored(button.RectTransform()!);
+        titleText = UIFactory.Text(image.Node, titleName, title, 50, TextAnchor.MiddleLeft, new Vector2(280, 0), new Vector2(900, 90));
+        titleText.Bold = true;
+        LeftAnchored(titleText.RectTransform);
+        return button;
     }
 
     private static void LeftAnchored(RectTransform rt)
