@@ -14,9 +14,15 @@ public static class PreferenceFrames
 {
     public static IEventBus Bus => EventBus.Instance ?? throw new InvalidOperationException("No UI task bus is running");
 
-    /// <summary>The account's manager; an offline account fails with its own message, a tenant without one with ours.</summary>
-    public static IPlayerPreferenceManager ManagerOf(IAccountContext account) =>
-        account.PlayerPreferenceManager ?? throw new InvalidOperationException(GamePlayContext.NoPreferenceManagerMessage);
+    /// <summary>
+    /// The account's manager; an offline account fails with its own message, a tenant without one with ours.
+    /// The context hands out only a tenant it already holds, so the tenant is looked up first.
+    /// </summary>
+    public static IPlayerPreferenceManager ManagerOf(IAccountContext account)
+    {
+        _ = account.Tenant;
+        return account.PlayerPreferenceManager ?? throw new InvalidOperationException(GamePlayContext.NoPreferenceManagerMessage);
+    }
 }
 
 /// <summary>

@@ -94,7 +94,7 @@ public static class PreferenceTemplates
         var heads = UIFactory.Rect(panel, "Heads", new Vector2(200, 290), new Vector2(480, 44));
         Columns(heads.Node);
         foreach (var (name, key) in new[] { ("PerfectHead", "preference.perfect_short"), ("GoodHead", "preference.good_short"), ("BadHead", "preference.bad_short") })
-            ShellLook.LocalizedText(heads.Node, name, key, 26, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 44)).Color = FieldLabelColour;
+            Column(ShellLook.LocalizedText(heads.Node, name, key, 26, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 44))).Color = FieldLabelColour;
 
         frame.itemContainer = Rows(panel, new Vector2(0, -10), new Vector2(920, 540));
         var row = RowButton(panel, 96);
@@ -108,14 +108,22 @@ public static class PreferenceTemplates
         texts.Pivot = new Vector2(1, 0.5f);
         Columns(texts.Node);
         item.textGroup = texts;
-        item.perfectText = UIFactory.Text(texts.Node, "Perfect", string.Empty, 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 96));
-        item.goodText = UIFactory.Text(texts.Node, "Good", string.Empty, 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 96));
-        item.badText = UIFactory.Text(texts.Node, "Bad", string.Empty, 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 96));
+        item.perfectText = Column(UIFactory.Text(texts.Node, "Perfect", string.Empty, 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 96)));
+        item.goodText = Column(UIFactory.Text(texts.Node, "Good", string.Empty, 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 96)));
+        item.badText = Column(UIFactory.Text(texts.Node, "Bad", string.Empty, 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 96)));
         frame.itemTemplate = item;
 
         frame.backButton = ShellLook.LocalizedButton(panel, "BackButton", "preference.back", new Vector2(-220, -360), new Vector2(340, 80));
         frame.editButton = ShellLook.LocalizedButton(panel, "EditButton", "preference.edit", new Vector2(220, -360), new Vector2(340, 80));
         return root;
+    }
+
+    /// <summary>Every column as wide as the others, whatever its text, so heads and values line up.</summary>
+    private static UIText Column(UIText text)
+    {
+        var element = text.Node.AddComponent<LayoutElement>();
+        (element.MinWidth, element.PreferredWidth, element.FlexibleWidth) = (160, 160, 1);
+        return text;
     }
 
     private static void Columns(Node node)

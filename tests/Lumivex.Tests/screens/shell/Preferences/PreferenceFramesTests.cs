@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Lumivex.Core.Account;
+using Lumivex.Core.Account.Tenants.Nexmora;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Screens.Shell.Preferences;
 using Lumivex.Tests.Community.TestService;
@@ -274,6 +276,18 @@ public sealed class PreferenceFramesTests : IClassFixture<CommunityTestService>
         Assert.Equal("Online community is not supported in offline account", Assert.Single(world.World.Fail.Shown).Message);
         Assert.Empty(list.Rows());
         Assert.Single(world.Live<PreferenceListFrame>());
+    }
+
+    [Fact]
+    public void The_manager_is_found_right_after_a_sign_in_before_anything_asked_for_the_tenant()
+    {
+        using var harness = new Lumivex.Tests.Community.Nexmora.FacadeHarness(_service);
+        var registry = harness.Registry;
+        registry.UseOnlineAccountContext();
+        GameApplication.InitializeNetwork(registry);
+        var account = registry.GetImplementation<IAccountContext>();
+        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
+        Assert.IsType<NexmoraPlayerPreferenceManager>(PreferenceFrames.ManagerOf(account));
     }
 
     [Fact]
