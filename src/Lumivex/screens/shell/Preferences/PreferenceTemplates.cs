@@ -50,16 +50,19 @@ public static class PreferenceTemplates
         return content;
     }
 
-    /// <summary>An inactive row button outside the list; the frames copy it into the list.</summary>
-    private static Button RowButton(Node panel, float height)
+    /// <summary>An inactive row outside the list, its name at the left; the frames copy it into the list.</summary>
+    private static T Row<T>(Node panel, float height) where T : PreferenceRow, new()
     {
         var button = UIFactory.Button(panel, "ItemTemplate", string.Empty, Vector2.Zero, new Vector2(880, height), 32);
         ShellLook.Tint(button, RowColour);
         button.Node.SetActive(false);
-        return button;
+        var item = button.Node.AddComponent<T>();
+        item.button = button;
+        item.nameText = button.Node.GetComponentInChildren<UIText>(true)!;
+        item.nameText.Alignment = TextAnchor.MiddleLeft;
+        item.nameText.RectTransform.OffsetMin = new Vector2(30, 0);
+        return item;
     }
-
-    private static UIText RowLabel(Button button) => button.Node.GetComponentInChildren<UIText>(true)!;
 
     public static Node BuildList()
     {
@@ -69,13 +72,7 @@ public static class PreferenceTemplates
         Title(panel, "preference.list_title", 350);
         frame.itemContainer = Rows(panel, new Vector2(0, 10), new Vector2(920, 560));
 
-        var row = RowButton(panel, 84);
-        var item = row.Node.AddComponent<PreferenceListItem>();
-        item.button = row;
-        item.nameText = RowLabel(row);
-        item.nameText.Alignment = TextAnchor.MiddleLeft;
-        item.nameText.RectTransform.OffsetMin = new Vector2(30, 0);
-        frame.itemTemplate = item;
+        frame.itemTemplate = Row<PreferenceListItem>(panel, 84);
 
         frame.backButton = ShellLook.LocalizedButton(panel, "BackButton", "preference.back", new Vector2(-220, -340), new Vector2(340, 80));
         frame.addButton = ShellLook.LocalizedButton(panel, "AddButton", "preference.add", new Vector2(220, -340), new Vector2(340, 80));
@@ -97,14 +94,9 @@ public static class PreferenceTemplates
             Column(ShellLook.LocalizedText(heads.Node, name, key, 26, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(160, 44))).Color = FieldLabelColour;
 
         frame.itemContainer = Rows(panel, new Vector2(0, -10), new Vector2(920, 540));
-        var row = RowButton(panel, 96);
-        var item = row.Node.AddComponent<PreferenceChooseItem>();
-        item.button = row;
-        item.nameText = RowLabel(row);
-        item.nameText.Alignment = TextAnchor.MiddleLeft;
-        item.nameText.RectTransform.OffsetMin = new Vector2(30, 0);
-        item.nameText.RectTransform.OffsetMax = new Vector2(-500, 0);
-        var texts = UIFactory.Rect(row.Node, "Texts", new Vector2(-20, 0), new Vector2(480, 96), new Vector2(1, 0.5f));
+        var item = Row<PreferenceChooseItem>(panel, 96);
+        item.nameText!.RectTransform.OffsetMax = new Vector2(-500, 0);
+        var texts = UIFactory.Rect(item.Node, "Texts", new Vector2(-20, 0), new Vector2(480, 96), new Vector2(1, 0.5f));
         texts.Pivot = new Vector2(1, 0.5f);
         Columns(texts.Node);
         item.textGroup = texts;

@@ -282,11 +282,7 @@ public sealed class PreferenceFramesTests : IClassFixture<CommunityTestService>
     public void The_manager_is_found_right_after_a_sign_in_before_anything_asked_for_the_tenant()
     {
         using var harness = new Lumivex.Tests.Community.Nexmora.FacadeHarness(_service);
-        var registry = harness.Registry;
-        registry.UseOnlineAccountContext();
-        GameApplication.InitializeNetwork(registry);
-        var account = registry.GetImplementation<IAccountContext>();
-        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
+        var account = PreferenceWorld.SignInOnline(harness.Registry);
         Assert.IsType<NexmoraPlayerPreferenceManager>(PreferenceFrames.ManagerOf(account));
     }
 

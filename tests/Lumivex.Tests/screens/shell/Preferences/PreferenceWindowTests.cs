@@ -1,6 +1,3 @@
-using Lumivex.Core.Account;
-using Lumivex.Core.Account.Tenants.Nexmora;
-using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Globalization.Types;
@@ -14,7 +11,6 @@ using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
 using Lumivex.Tests.Screens.Play.SongDetail;
 using Lumivex.Tests.TestSupport;
-using C = Lumivex.Tests.Community.TestService.CommunityTestService;
 
 namespace Lumivex.Tests.Screens.Shell.Preferences;
 
@@ -110,8 +106,7 @@ public sealed class PreferenceWindowTests : IClassFixture<CommunityTestService>
 
         using var harness = new FacadeHarness(_service);
         var registry = harness.Registry;
-        registry.UseOnlineAccountContext();
-        GameApplication.InitializeNetwork(registry);
+        PreferenceWorld.SignInOnline(registry);
         registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
         var frames = new FrameManager();
         PreferenceTemplates.Register();
@@ -119,8 +114,6 @@ public sealed class PreferenceWindowTests : IClassFixture<CommunityTestService>
         frames.Register("PreferenceFields", PreferenceTemplates.FieldsPath);
         frames.Register("PreferenceChoose", PreferenceTemplates.ChoosePath);
         registry.AddImplementation<IFrameManager>(frames);
-        var account = registry.GetImplementation<IAccountContext>();
-        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
 
         Script? script = null;
         SongDetailWindowRun.Run(registry, "Lumivex preferences",
