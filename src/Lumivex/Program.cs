@@ -73,6 +73,7 @@ public static class Program
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
+        Lumivex.GameUI.Community.CommunityTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",
