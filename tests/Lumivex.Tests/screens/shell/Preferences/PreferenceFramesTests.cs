@@ -279,10 +279,14 @@ public sealed class PreferenceFramesTests : IClassFixture<CommunityTestService>
     }
 
     [Fact]
-    public void The_manager_is_found_right_after_a_sign_in_before_anything_asked_for_the_tenant()
+    public void The_manager_is_found_by_a_signed_in_context_that_nothing_asked_for_its_tenant_yet()
     {
         using var harness = new Lumivex.Tests.Community.Nexmora.FacadeHarness(_service);
-        var account = PreferenceWorld.SignInOnline(harness.Registry);
+        Lumivex.Tests.Community.TestRegistry.SignInOnlineAsAlice(harness.Registry);
+        // as at the next start: the stored sign-in, a fresh context
+        var account = new OnlineAccountContext(harness.Registry);
+        account.RegisterTenant<NexmoraTenant>("nexmora");
+        Assert.Null(account.PlayerPreferenceManager);
         Assert.IsType<NexmoraPlayerPreferenceManager>(PreferenceFrames.ManagerOf(account));
     }
 

@@ -106,7 +106,7 @@ public sealed class PreferenceWindowTests : IClassFixture<CommunityTestService>
 
         using var harness = new FacadeHarness(_service);
         var registry = harness.Registry;
-        PreferenceWorld.SignInOnline(registry);
+        Lumivex.Tests.Community.TestRegistry.SignInOnlineAsAlice(registry);
         registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
         var frames = new FrameManager();
         PreferenceTemplates.Register();

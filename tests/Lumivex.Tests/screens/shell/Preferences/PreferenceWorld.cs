@@ -31,16 +31,6 @@ internal sealed class PreferenceWorld : IDisposable
     public ShellWorld World => Screen.World;
     public IFrameManager Frames => World.Registry.GetImplementation<IFrameManager>();
 
-    /// <summary>Alice signed in through the online account context of a registry over the loopback service; nothing has asked for the tenant yet.</summary>
-    public static IAccountContext SignInOnline(Lumivex.Core.Framework.DependencyResolver registry)
-    {
-        registry.UseOnlineAccountContext();
-        GameApplication.InitializeNetwork(registry);
-        var account = registry.GetImplementation<IAccountContext>();
-        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
-        return account;
-    }
-
     /// <summary>Adds one of Alice's configurations to the service, after the seeded "Default".</summary>
     public static void Seed(CommunityTestService service, string id, string name, int perfect, int good) =>
         service.Data.Configurations.Add(new JsonObject
