@@ -81,8 +81,6 @@ public static class LibraryTemplate
         manager.chartList.SetActive(false);
         manager.searchBoxOpenButton = Button(title.Node, "SearchButton", "library.search", new Vector2(-300, 0), new Vector2(220, 76));
         manager.importButton = Button(title.Node, "ImportButton", "library.import", new Vector2(-40, 0), new Vector2(220, 76));
-        // no file chooser yet: packages come in through the import folder and by dropping them on the window
-        manager.importButton.Node.SetActive(false);
 
         var box = BuildSearchBox(root, out var searchFade);
         state.searchBoxFragment = box.Node;
