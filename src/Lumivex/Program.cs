@@ -74,6 +74,7 @@ public static class Program
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
         Lumivex.GameUI.Community.CommunityTemplate.Register();
+        Lumivex.GameUI.Activity.VarkelActivityTemplate.Register();
         Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterScene();
         var options = new HostOptions
         {

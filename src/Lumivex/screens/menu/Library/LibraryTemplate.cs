@@ -174,6 +174,7 @@ public static class LibraryTemplate
         return pager;
     }
 
+    /// <summary>A scroll view with a recycling card list and its grid view; the chart-event screen builds its grid with it too.</summary>
     internal static TView GridView<TView, TCell, TContext>(Node parent, string name, TCell template)
         where TView : EntryGridView<TCell, TContext>, new() where TCell : ViewModelReceiver where TContext : new()
     {
