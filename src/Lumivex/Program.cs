@@ -90,6 +90,9 @@ public static class Program
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
+        Lumivex.GameUI.Community.CommunityTemplate.Register();
+        Lumivex.GameUI.Activity.VarkelActivityTemplate.Register();
+        Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterScene();
     }
 
     /// <summary>The game's window and start-up hooks; the window tests start the game with the same.</summary>

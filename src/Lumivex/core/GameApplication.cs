@@ -30,6 +30,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
 using Lumivex.Framework.Navigation;
+using Lumivex.GameUI.FileChooser;
 using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Activity.Corvale;
@@ -147,6 +148,7 @@ public static partial class GameApplication
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
         resolver.UseGameSceneLauncher();
+        resolver.UseFileChooserPicker();
         return resolver;
     }
 
@@ -199,6 +201,7 @@ public static partial class GameApplication
         ("Corvale/StoryPanel", "Frames/Corvale/StoryPanel"),
         ("Corvale/MainPanel", "Frames/Corvale/MainPanel"),
         ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"),
+        ("FileChooser", "Frames/FileChooser"),
     };
 
     internal static void InitializeFrames()
@@ -211,6 +214,9 @@ public static partial class GameApplication
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         Lumivex.GameUI.Upload.UploadTemplates.Register();
+        Lumivex.GameUI.FileChooser.FileChooserTemplate.Register();
+        Lumivex.GameUI.Activity.Common.StoryPanelTemplate.Register();
+        Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterFrames();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }

@@ -18,7 +18,7 @@ internal static class GridScrolling
 
     public static float Read(ScrollRect scroller) => scroller.Content?.AnchoredPosition.Y ?? 0;
 
-    public static void Write(ScrollRect scroller, float value)
+    public static void Write(ScrollRect scroller, float value, Ease ease = Ease.OutSine)
     {
         if (scroller.Content is not { } content)
             return;
@@ -30,7 +30,7 @@ internal static class GridScrolling
             return;
         }
         engine.Tweens.To(() => content.AnchoredPosition.Y, y => content.AnchoredPosition = content.AnchoredPosition with { Y = y }, value, ScrollSeconds)
-            .SetEase(Ease.OutSine);
+            .SetEase(ease);
     }
 }
 
@@ -162,6 +162,24 @@ public class LevelEntryGrid : BaseEntryGrid
             return;
         levelGridView.UpdateContents(pairs.Select(pair => new LevelGridData(pair.Level, pair.Song)).ToList());
         RaiseLoadEnded(set);
+    }
+
+    /// <summary>
+    /// Shows levels that are no page of the grid's set (the set and its record stay as they were).
+    /// It counts as a query: an answer or page display started before it is dropped, and a query
+    /// started while it loads wins over it. False when it was overtaken.
+    /// </summary>
+    public async Task<bool> ShowLevels(Func<Task<IReadOnlyList<LevelGridData>>> load)
+    {
+        var query = NextQueryNumber();
+        var show = ++_showNumber;
+        ClearView();
+        var items = await load();
+        if (!IsLatestQuery(query) || show != _showNumber)
+            return false;
+        levelGridView.UpdateContents(items.ToList());
+        ScrollerPosition = 0;
+        return true;
     }
 
     public override void ChangePage(int newPage) => GridTasks.Run(() => MovePage(newPage));
