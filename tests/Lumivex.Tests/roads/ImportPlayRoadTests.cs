@@ -25,7 +25,7 @@ public sealed class ImportPlayRoadTests
             .ToLibrary()
             .ImportAndOpen(package, "Road Song")
             .ClickText("Play", d => d.SceneName == Roads.GameScene)
-            .Repeat("notes clicked with the mouse", d => player.Drive(d.Host), d => d.SceneName == Roads.EndingScene, everyFrames: 1)
+            .PlayWithMouse(player)
             .Wait("result", d => d.SceneName == Roads.EndingScene && d.Reachable("Retry") && d.HasText("Road Song") && Roads.ScoreAboveZero(d))
             .ClickText("Return", d => d.SceneName == Roads.LibraryScene)
             .Wait("the song detail reopened on the song", d => d.Find<SongDetailFrame>()?.Song?.Name == "Road Song" && d.Reachable("Play") && d.HasText("1000000"));

@@ -37,7 +37,10 @@ internal static class Roads
                 d.Click(skip!);
         }, d => d.SceneName != SplashTemplate.SceneName);
 
-    /// <summary>From a fresh data folder: language, library update, terms, offline entry, calibration, settings, main menu.</summary>
+    /// <summary>
+    /// From a fresh data folder: language, library update, terms, offline entry, calibration, settings, the tutorial
+    /// played with the mouse, its result, main menu.
+    /// </summary>
     public static Road FirstLaunch(Road road) => road
         .SkipSplash()
         .Wait("language chooser", d => d.FrameOpen("LanguageSetScreen") && d.HasText("English"))
@@ -52,8 +55,15 @@ internal static class Roads
         .Wait("calibration play", d => d.SceneName == GameScene && d.HasText("Save"))
         .ClickText("Save", d => d.SceneName == SettingsScene)
         .ClickText("Back", d => d.HasText("Would you like to play the tutorial now?"))
-        .ClickText("Cancel", d => d.SceneName == MainMenuScene)
+        .ClickText("OK", d => d.SceneName == GameScene && d.HasText("First Light"))
+        .PlayWithMouse(new Lumivex.Tests.Gameplay.Managers.MousePlayer(), TimeSpan.FromSeconds(150))
+        .Wait("tutorial result", d => d.Reachable("Return") && d.HasText("First Light") && ScoreAboveZero(d))
+        .ClickText("Return", d => d.SceneName == MainMenuScene)
         .MainMenu();
+
+    /// <summary>The notes played with the mouse through SDL's queue until the play ends in its result.</summary>
+    public static Road PlayWithMouse(this Road road, Lumivex.Tests.Gameplay.Managers.MousePlayer player, TimeSpan? limit = null) =>
+        road.Repeat("notes clicked with the mouse", d => player.Drive(d.Host), d => d.SceneName == EndingScene, everyFrames: 1, limit);
 
     /// <summary>The main menu is up and takes clicks (its loading mask gone).</summary>
     public static Road MainMenu(this Road road) =>
