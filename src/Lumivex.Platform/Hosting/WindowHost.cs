@@ -20,7 +20,7 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly HostOptions _options;
     private readonly List<IFrameRenderer> _renderers = new();
     private readonly Dictionary<ulong, int> _fingerIds = new();
-    // paths of pushed drop events: SDL keeps the pointer, so the text lives until the host is disposed
+    // texts of pushed drop and text events: SDL keeps the pointer, so the text lives until the host is disposed
     private readonly List<IntPtr> _pushedTexts = new();
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
@@ -510,6 +510,20 @@ public sealed unsafe class WindowHost : IDisposable
         e.drop.timestamp = SDL_GetTicksNS();
         e.drop.windowID = SDL_GetWindowID(_window);
         e.drop.data = (byte*)text;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Pushes typed text (what a keyboard's text input delivers) into SDL's queue.</summary>
+    public void PushTextInputEvent(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var data = Marshal.StringToCoTaskMemUTF8(text);
+        _pushedTexts.Add(data);
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_TEXT_INPUT;
+        e.text.timestamp = SDL_GetTicksNS();
+        e.text.windowID = SDL_GetWindowID(_window);
+        e.text.text = (byte*)data;
         SDL_PushEvent(&e);
     }
 

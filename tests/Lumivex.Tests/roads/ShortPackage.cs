@@ -10,10 +10,27 @@ namespace Lumivex.Tests.Roads;
 /// </summary>
 internal static class ShortPackage
 {
+    private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets", "Builtin", "FirstLight");
+
+    /// <summary>A picture for the song (a built-in illustration).</summary>
+    public static byte[] Illustration() => File.ReadAllBytes(Path.Combine(Assets, "illustration.jpg"));
+
     public static string Write(string path, string name, float seconds = 10f)
     {
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets", "Builtin", "FirstLight");
-        var chart = JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "ez.json")))!.AsObject();
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            Add(zip, "info.txt", Encoding.UTF8.GetBytes($"#\nName: {name}\nSong: song.wav\nPicture: bg.jpg\nChart: chart.json\nLevel: EZ Lv.1\nComposer: Road Tester\nCharter: Road Tester\nPainter: Road Tester\n"));
+            Add(zip, "chart.json", Chart(seconds));
+            Add(zip, "song.wav", Tone(seconds));
+            Add(zip, "bg.jpg", Illustration());
+        }
+        return path;
+    }
+
+    /// <summary>The built-in easy chart's notes of the first seconds, in the game's own chart form.</summary>
+    public static byte[] Chart(float seconds)
+    {
+        var chart = JsonNode.Parse(File.ReadAllText(Path.Combine(Assets, "ez.json")))!.AsObject();
         var kept = 0;
         foreach (var line in chart["j"]!.AsArray())
         {
@@ -24,14 +41,7 @@ internal static class ShortPackage
             kept += notes.Count;
         }
         chart["m"]!["h"] = kept;
-        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
-        {
-            Add(zip, "info.txt", Encoding.UTF8.GetBytes($"#\nName: {name}\nSong: song.wav\nPicture: bg.jpg\nChart: chart.json\nLevel: EZ Lv.1\nComposer: Road Tester\nCharter: Road Tester\nPainter: Road Tester\n"));
-            Add(zip, "chart.json", Encoding.UTF8.GetBytes(chart.ToJsonString()));
-            Add(zip, "song.wav", Tone(seconds));
-            Add(zip, "bg.jpg", File.ReadAllBytes(Path.Combine(assets, "illustration.jpg")));
-        }
-        return path;
+        return Encoding.UTF8.GetBytes(chart.ToJsonString());
     }
 
     private static void Add(ZipArchive zip, string name, byte[] data)
@@ -40,8 +50,8 @@ internal static class ShortPackage
         stream.Write(data);
     }
 
-    // a quiet 440 Hz tone, 16-bit mono
-    private static byte[] Tone(float seconds)
+    /// <summary>A quiet 440 Hz tone, 16-bit mono WAVE.</summary>
+    public static byte[] Tone(float seconds)
     {
         const int rate = 22050;
         var samples = (int)(rate * seconds);

@@ -35,7 +35,7 @@ public sealed class Road
 
     /// <summary>Clicks the element that shows <paramref name="text"/> once the pointer can reach it.</summary>
     public Road ClickText(string text, Func<RoadDriver, bool>? then = null, TimeSpan? limit = null) =>
-        When("click \"" + text + "\"", d => d.Reachable(text), d => d.Click(d.FindText(text)!), then, limit);
+        When("click \"" + text + "\"", d => d.Reachable(text), d => d.Click(d.FindReachableText(text)!), then, limit);
 
     /// <summary>Taps where <paramref name="text"/> is shown, whatever element under it takes the tap (a screen-wide tap area).</summary>
     public Road TapText(string text, Func<RoadDriver, bool>? then = null, TimeSpan? limit = null) =>

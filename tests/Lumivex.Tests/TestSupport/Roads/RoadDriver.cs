@@ -204,13 +204,17 @@ public sealed class RoadDriver
 
     public bool HasText(string text) => FindText(text) != null;
 
+    /// <summary>Of the texts showing exactly <paramref name="text"/> (several "Back" buttons may be stacked), the one a click reaches.</summary>
+    public Text? FindReachableText(string text) =>
+        VisibleTextElements().Where(t => t.Value.Trim() == text).FirstOrDefault(t => CanClick(t)) ?? (CanClick(FindText(text)) ? FindText(text) : null);
+
     /// <summary>No scene change is under way: the transition mask is down and faded out.</summary>
     public bool Settled =>
         Lumivex.Framework.TransitionManager.Instance is not { } transition
         || !transition.MaskState && transition.CurrentRoutine is null or { IsCompleted: true } && (transition.canvasGroup?.Alpha ?? 0f) < 0.01f;
 
     /// <summary>The text is shown and a click there would reach it: nothing (a loading mask, a dialog) lies over it.</summary>
-    public bool Reachable(string text) => CanClick(FindText(text));
+    public bool Reachable(string text) => FindReachableText(text) != null;
 
     // ---- input, through SDL's queue ----
 
@@ -269,6 +273,9 @@ public sealed class RoadDriver
         Push(0, () => Host.PushKeyEvent(true, key));
         Push(2, () => Host.PushKeyEvent(false, key));
     }
+
+    /// <summary>Types text into whatever has the keyboard's focus.</summary>
+    public void Type(string text) => Push(0, () => Host.PushTextInputEvent(text));
 
     /// <summary>Drops a file onto the window, as a file manager does.</summary>
     public void DropFile(string path) => Push(0, () => Host.PushDropFileEvent(path));

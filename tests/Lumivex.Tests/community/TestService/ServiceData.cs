@@ -103,6 +103,9 @@ public sealed class ServiceData
     public bool AnswerConditionalGets { get; set; } = true;
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
+
+    /// <summary>Awaited before a file is sent (by name); lets a test hold a download open.</summary>
+    public Func<string, Task>? BeforeFile { get; set; }
     public ConcurrentDictionary<Guid, IssuedPlayToken> PlayTokens { get; } = new();
     public List<JsonObject> Submissions { get; } = new();
     public ConcurrentQueue<string> RevokedTokens { get; } = new();
@@ -167,6 +170,7 @@ public sealed class ServiceData
             Etags.Clear();
             AnswerConditionalGets = true;
             Files.Clear();
+            BeforeFile = null;
             PlayTokens.Clear();
             Submissions.Clear();
             RevokedTokens.Clear();

@@ -407,6 +407,8 @@ public sealed class TestServiceInstance : IAsyncDisposable
                 await Submission(context, request, segments);
                 return;
             case "files" when method == "GET" && n == 2:
+                if (_data.BeforeFile is { } before)
+                    await before(S(1));
                 if (_data.Files.TryGetValue(S(1), out var bytes))
                 {
                     context.Response.ContentType = "application/octet-stream";
