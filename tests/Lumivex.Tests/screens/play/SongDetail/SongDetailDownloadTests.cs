@@ -164,6 +164,26 @@ public sealed class SongDetailDownloadTests : IClassFixture<CommunityTestService
     }
 
     [Fact]
+    public void Of_two_quick_selections_only_the_second_binds_its_running_download()
+    {
+        var first = _world.Pump(() => _downloads.AddTask(RemoteSong(), RemoteLevel(C.ChartA1)));
+        var second = _world.Pump(() => _downloads.AddTask(RemoteSong(), RemoteLevel(C.ChartA2, "HD")));
+        var frame = OpenRemote(out var panel, RemoteLevel("chart-unknown", "EZ"), RemoteLevel(C.ChartA1), RemoteLevel(C.ChartA2, "HD"));
+        Assert.Null(panel.CurrentDownloadTask);
+
+        // the second choice comes before the first one's library lookup has answered
+        frame.SelectLevelState!.Value = frame.Levels![1];
+        var cancelled = frame.SelectionWork!;
+        frame.SelectLevelState.Value = frame.Levels[2];
+        _world.Settle(frame);
+
+        Assert.True(cancelled.IsCanceled);
+        Assert.Same(second, panel.CurrentDownloadTask);
+        Assert.Same(second, panel.Progress!.CurrentTask);
+        Assert.NotSame(first, panel.Progress.CurrentTask);
+    }
+
+    [Fact]
     public void A_repair_of_a_running_download_only_says_so_and_closing_the_frame_leaves_no_listener()
     {
         var frame = OpenRemote(out var panel, RemoteLevel(C.ChartA1));
