@@ -66,6 +66,7 @@ public static partial class GameApplication
         Trace.Clear();
         ActivityManager.ResetForTests();
         Corvale.ForgetInstanceForTests();
+        Lumivex.GameUI.Activity.Tessmoor.Tessmoor.ForgetInstanceForTests();
     }
 
     public static void PreInitialize()
@@ -211,6 +212,7 @@ public static partial class GameApplication
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         Lumivex.GameUI.Upload.UploadTemplates.Register();
+        Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterFrames();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }
@@ -291,6 +293,8 @@ public static partial class GameApplication
 
         ActivityManager.Initialize();
         ActivityManager.Register(Corvale.Instance);
+        // the winter scene reads its progress from the start, and plays advance it
+        ActivityManager.Register(Lumivex.GameUI.Activity.Tessmoor.Tessmoor.Instance);
     }
 
     private static void InitializeConfiguration()

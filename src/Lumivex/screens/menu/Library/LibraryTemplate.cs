@@ -150,7 +150,8 @@ public static class LibraryTemplate
         return root;
     }
 
-    private static TView GridView<TView, TCell, TContext>(Node parent, string name, TCell template)
+    /// <summary>A scroll view of cards with its grid view, the list placing the cards itself.</summary>
+    internal static TView GridView<TView, TCell, TContext>(Node parent, string name, TCell template)
         where TView : EntryGridView<TCell, TContext>, new() where TCell : ViewModelReceiver where TContext : new()
     {
         var scroll = UIFactory.ScrollView(parent, name, Vector2.Zero, Vector2.Zero, out var content);
@@ -174,7 +175,8 @@ public static class LibraryTemplate
         return view;
     }
 
-    private static TCell BuildCell<TCell>(Node parent, string name, bool level) where TCell : ViewModelReceiver, new()
+    /// <summary>A song or level card template, inactive under <paramref name="parent"/>.</summary>
+    internal static TCell BuildCell<TCell>(Node parent, string name, bool level) where TCell : ViewModelReceiver, new()
     {
         var node = Card(parent, name, out var button, out var meta, level);
         var cell = node.AddComponent<TCell>();

@@ -120,6 +120,16 @@ public abstract class ActivityItem
 
     public void ReadCourseNotice() => ShowCourseNotice = false;
 
+    /// <summary>
+    /// The hint of mission <paramref name="index"/>, or null when there is no such mission (the last
+    /// story page has none) or it has no hint.
+    /// </summary>
+    public string? MissionHint(int index)
+    {
+        var missions = RequireConfiguration().missions;
+        return index >= 0 && index < missions.Count && !string.IsNullOrEmpty(missions[index].hintText) ? missions[index].hintText : null;
+    }
+
     /// <summary>Writes the whole save under <see cref="SaveKey"/>.</summary>
     public void SaveData()
     {
