@@ -26,7 +26,7 @@ public static class TessmoorTemplates
     private static readonly Color Night = new(0.04f, 0.07f, 0.14f, 1f);
     private static readonly Color Aurora = new(0.2f, 0.75f, 0.7f, 0.16f);
     private static readonly Color Snow = new(0.86f, 0.92f, 1f, 0.9f);
-    private static readonly Color Ice = new(0.12f, 0.18f, 0.3f, 0.96f);
+    private static readonly Color Ice = new(0.12f, 0.18f, 0.3f, 1f);
     private static readonly Color Frost = new(0.62f, 0.86f, 1f, 1f);
     private static readonly Color LockShade = new(0.02f, 0.03f, 0.07f, 0.78f);
     private static readonly Color Notice = new(1f, 0.36f, 0.32f, 1f);
@@ -51,7 +51,7 @@ public static class TessmoorTemplates
         var glow = UIFactory.Image(root, "Aurora", Aurora, new Vector2(0, 250), new Vector2(2400, 420));
         glow.RaycastTarget = false;
         glow.Node.LocalRotationDegrees = -7f;
-        var ground = UIFactory.Image(root, "Snowfield", new Color(0.7f, 0.8f, 0.95f, 0.08f), new Vector2(0, 90), new Vector2(1920, 180));
+        var ground = UIFactory.Image(root, "Snowfield", new Color(0.7f, 0.8f, 0.95f, 0.05f), new Vector2(0, 70), new Vector2(1920, 140));
         Corner(ground.RectTransform, new Vector2(0.5f, 0));
         ground.RaycastTarget = false;
 
@@ -91,7 +91,7 @@ public static class TessmoorTemplates
 
     public static Node BuildMainPanel()
     {
-        var root = PanelRoot("MainPanel", out var group, out var panel, new Vector2(1400, 820));
+        var root = PanelRoot("MainPanel", out var group, out var panel, new Vector2(1400, 720));
         var frame = root.AddComponent<MainPanelFrame>();
         frame.group = group;
         Heading(panel, "tessmoor.main_title");
@@ -100,7 +100,7 @@ public static class TessmoorTemplates
         const int columns = 3;
         var cardStride = LibraryTemplate.CardSize.X + 24;
         var gridWidth = columns * cardStride + 24;
-        var area = UIFactory.Rect(panel, "GridArea", new Vector2(0, 60), new Vector2(gridWidth, LibraryTemplate.CardSize.Y + 30));
+        var area = UIFactory.Rect(panel, "GridArea", new Vector2(0, 40), new Vector2(gridWidth, LibraryTemplate.CardSize.Y + 30));
         var cell = LibraryTemplate.BuildCell<SongCell>(root, "SongCell", false);
         frame.grid = LibraryTemplate.GridView<SongGridView, SongCell, SongGridContext>(area.Node, "grid", cell);
 
@@ -108,7 +108,7 @@ public static class TessmoorTemplates
         for (var i = 0; i < hints.Length; i++)
         {
             var x = -gridWidth / 2 + 12 + i * cardStride + LibraryTemplate.CardSize.X / 2;
-            var hint = UIFactory.Text(panel, "Hint" + i, string.Empty, 24, TextAnchor.UpperCenter, new Vector2(x, -200), new Vector2(LibraryTemplate.CardSize.X, 120));
+            var hint = UIFactory.Text(panel, "Hint" + i, string.Empty, 24, TextAnchor.UpperCenter, new Vector2(x, -210), new Vector2(LibraryTemplate.CardSize.X, 120));
             hint.Color = Frost;
             hints[i] = hint;
         }
@@ -181,7 +181,7 @@ public static class TessmoorTemplates
             frame.courseDescriptionTexts[i] = description;
             frame.progressFills[i] = Bar(row.Node, "Progress", new Vector2(-160, -50), new Vector2(720, 22), Frost);
             frame.progressTexts[i] = UIFactory.Text(row.Node, "ProgressText", string.Empty, 28, TextAnchor.MiddleRight, new Vector2(320, -50), new Vector2(160, 40));
-            var mark = UIFactory.Image(row.Node, "ClearedMark", Cleared, new Vector2(-100, 0), new Vector2(170, 64));
+            var mark = UIFactory.Image(row.Node, "ClearedMark", Cleared, new Vector2(-100, 40), new Vector2(170, 64));
             Corner(mark.RectTransform, new Vector2(1, 0.5f));
             var markLabel = ShellLook.LocalizedText(mark.Node, "Label", "tessmoor.cleared", 28, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(170, 64));
             markLabel.Color = Night;
@@ -260,12 +260,12 @@ public static class TessmoorTemplates
         var shade = UIFactory.Image(button, name, LockShade);
         shade.RectTransform.Stretch();
         shade.RaycastTarget = false;
-        var padlock = UIFactory.Image(shade.Node, "Padlock", Snow, new Vector2(0, 70), new Vector2(90, 70));
+        var padlock = UIFactory.Image(shade.Node, "Padlock", Snow, new Vector2(0, 165), new Vector2(90, 70));
         padlock.RaycastTarget = false;
         var shackle = UIFactory.Image(padlock.Node, "Shackle", new Color(0, 0, 0, 0), new Vector2(0, 55), new Vector2(56, 50));
         shackle.RaycastTarget = false;
         AddRing(shackle.Node);
-        var text = ShellLook.LocalizedText(shade.Node, "Text", key, 28, TextAnchor.UpperCenter, new Vector2(0, -60), new Vector2(400, 130));
+        var text = ShellLook.LocalizedText(shade.Node, "Text", key, 28, TextAnchor.UpperCenter, new Vector2(0, -195), new Vector2(400, 130));
         text.Color = Snow;
         return shade.Node;
     }
