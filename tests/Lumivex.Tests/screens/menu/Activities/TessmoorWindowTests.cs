@@ -78,9 +78,13 @@ public sealed class TessmoorWindowTests
                     (_at, _step) = (frame, 7);
                     break;
                 case 7 when frame >= _at + 40:
+                    Host.CaptureNextFrame(Shots[3]);
+                    (_at, _step) = (frame, 70);
+                    break;
+                case 70 when frame >= _at + 2:
                     Engine.Scenes.AllRootNodes().SelectMany(n => n.GetComponentsInChildren<CoursePanelFrame>(true)).Single().ShowDetail();
                     Detail = Engine.Scenes.AllRootNodes().SelectMany(n => n.GetComponentsInChildren<CourseDetailPanelFrame>(true)).Single();
-                    _step++;
+                    _step = 8;
                     break;
                 case 8 when Detail!.Loading!.IsCompleted && Detail.group!.Interactable:
                     (_at, _step) = (frame, 9);
@@ -105,7 +109,7 @@ public sealed class TessmoorWindowTests
     [WindowFact]
     public void The_winter_scene_shows_its_locks_then_the_main_panel_and_the_course_detail()
     {
-        var shots = SongDetailWindowRun.Shots("lumivex-tessmoor-shots", "tessmoor-locked.png", "tessmoor-main.png", "tessmoor-course-detail.png");
+        var shots = SongDetailWindowRun.Shots("lumivex-tessmoor-shots", "tessmoor-locked.png", "tessmoor-main.png", "tessmoor-course-detail.png", "tessmoor-courses.png");
         using var temp = new TempFolder();
         var frames = new FrameManager();
         var registry = SongDetailWindowRun.Registry(temp, new FakeAccount(), frames, new TableClipLoader());
