@@ -74,6 +74,7 @@ public static class Program
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
         Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterScene();
+        Lumivex.GameUI.Community.CommunityTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",

@@ -1,3 +1,5 @@
+using Lumivex.Core.Account;
+using Lumivex.Core.Account.Tenants.Nexmora;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
 using Lumivex.Core.Sdks.Nexmora;
@@ -100,6 +102,25 @@ public sealed class RequestLogCollection
 
 public static class TestRegistry
 {
+    /// <summary>
+    /// The online account context with both tenants and the community's record managers, signed in to
+    /// the loopback service as alice; the tenant is read once, as the main menu does, so its managers are picked up.
+    /// </summary>
+    public static IAccountContext SignInOnlineAsAlice(DependencyResolver registry)
+    {
+        registry.RemoveImplementation<IAccountContext>();
+        registry.UseOnlineAccountContext();
+        GameApplication.InitializeNetwork(registry);
+        registry.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
+        registry.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
+        registry.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
+        var account = registry.GetImplementation<IAccountContext>();
+        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(CommunityTestService.AliceName, CommunityTestService.AlicePassword), CancellationToken.None))
+            .GetAwaiter().GetResult();
+        _ = account.Tenant;
+        return account;
+    }
+
     public static DependencyResolver WithHttpClient()
     {
         var registry = new DependencyResolver();

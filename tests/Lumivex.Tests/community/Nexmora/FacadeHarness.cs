@@ -17,9 +17,10 @@ public sealed class FacadeHarness : IDisposable
 {
     private readonly TempFolder _home = new();
 
-    public FacadeHarness(CommunityTestService service, BuildSettings? settings = null)
+    /// <param name="registry">A registry to fill instead of a new one (a screen world's, say).</param>
+    public FacadeHarness(CommunityTestService service, BuildSettings? settings = null, DependencyResolver? registry = null)
     {
-        Registry = new DependencyResolver();
+        Registry = registry ?? new DependencyResolver();
         Registry.UseEngineHttpClient();
         Registry.AddImplementation(settings ?? service.Settings);
         Registry.AddImplementation<IConfiguration>(Configuration);

@@ -50,6 +50,9 @@ public enum Fault
 
     /// <summary>500 with 1 MB of text.</summary>
     LargeErrorBody,
+
+    /// <summary>Holds the request until <see cref="TestServiceInstance.ReleaseStalls"/>, then answers it normally.</summary>
+    HoldThenAnswer,
 }
 
 /// <summary>
@@ -154,7 +157,18 @@ public sealed class TestServiceInstance : IAsyncDisposable
         var recorded = await RecordAsync(context);
         _requests.Enqueue(recorded);
         var fault = TakeFault(recorded);
-        if (fault != null)
+        if (fault == Fault.HoldThenAnswer)
+        {
+            try
+            {
+                await stallRelease.WaitAsync(context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        else if (fault != null)
         {
             await AnswerFault(context, fault.Value, stallRelease);
             return;
@@ -620,6 +634,7 @@ public sealed class TestServiceInstance : IAsyncDisposable
     {
         JsonValue value when value.TryGetValue<double>(out var number) => number,
         JsonValue value when value.TryGetValue<long>(out var whole) => (double)whole,
+        JsonValue value when value.TryGetValue<int>(out var small) => (double)small,
         _ => Text(node) ?? string.Empty,
     };
 

@@ -10,6 +10,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
+using Lumivex.Platform.UI;
 using Lumivex.ResourceManagement;
 using Lumivex.ResourceManagement.Memory;
 
@@ -145,6 +146,18 @@ public sealed class SharedScreensWorld : IDisposable
         var task = start();
         Pump(task, what);
         return task.Result;
+    }
+
+    /// <summary>A press and release at the middle of a control, through the event system (which the caller adds).</summary>
+    public void Click(Node node)
+    {
+        Canvas.ForceUpdateCanvases(Engine);
+        var r = node.GetRectTransform().WorldRect;
+        var p = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Host.Input.Press(0, p);
+        Frame();
+        Host.Input.Release(0, p);
+        Frame();
     }
 
     /// <summary>Steps whole frames until this much more time has passed.</summary>

@@ -27,6 +27,19 @@ public sealed class RecordingSongDetailFrame : Frame
     public const string Path = "Tests/Library/SongDetail";
 
     public SongDetailFrameProperty Record => (SongDetailFrameProperty)_property!;
+
+    /// <summary>Puts this frame under the name "SongDetail".</summary>
+    public static void Register(FrameManager frames)
+    {
+        Templates.Register(Path, static () =>
+        {
+            var node = new Node("SongDetail");
+            node.AddComponent<RectTransform>();
+            node.AddComponent<RecordingSongDetailFrame>();
+            return node;
+        });
+        frames.Register("SongDetail", Path);
+    }
 }
 
 /// <summary>The song listing over the real manager; while held, each query waits until the test releases it.</summary>
@@ -123,14 +136,7 @@ public sealed class LibraryWorld : IDisposable
         registry.AddImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>(new Lumivex.Core.Platforms.DesktopLocalFilePathResolver(_folder.Path));
         registry.AddImplementationCreator<IImportedLevelManager>(static r => new ImportedLevelManager(r));
         registry.AddImplementation<ILevelImportManager>(Importer);
-        Templates.Register(RecordingSongDetailFrame.Path, static () =>
-        {
-            var node = new Node("SongDetail");
-            node.AddComponent<RectTransform>();
-            node.AddComponent<RecordingSongDetailFrame>();
-            return node;
-        });
-        Frames.Register("SongDetail", RecordingSongDetailFrame.Path);
+        RecordingSongDetailFrame.Register(Frames);
         registry.AddImplementation<IFrameManager>(Frames);
         Events = new EventSystem();
         Shared.Engine.AddSubsystem(Events);
@@ -191,16 +197,7 @@ public sealed class LibraryWorld : IDisposable
         Screen!.Node.GetComponentsInChildren<RecordingSongDetailFrame>().Where(f => !f.IsDestroyed).ToArray();
 
     /// <summary>A press and release at the middle of a control, through the event system.</summary>
-    public void Click(Node node)
-    {
-        Canvas.ForceUpdateCanvases(Shared.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Shared.Host.Input.Press(0, p);
-        Shared.Frame();
-        Shared.Host.Input.Release(0, p);
-        Shared.Frame();
-    }
+    public void Click(Node node) => Shared.Click(node);
 
     public void Dispose()
     {

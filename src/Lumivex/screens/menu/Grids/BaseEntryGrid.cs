@@ -64,15 +64,20 @@ public abstract class BaseEntryGrid : IEntryGridController
     /// <summary>Runs a query on the task bus and shows its answer unless a newer query was started meanwhile.</summary>
     protected void RunQuery(Func<Task<IResultSet>> query)
     {
-        var number = ++_queryNumber;
+        var number = NextQueryNumber();
         GridTasks.Run(async () =>
         {
             var result = await query();
-            if (number != _queryNumber)
+            if (!IsLatestQuery(number))
                 return;
             resultSetState.Value = result;
         });
     }
+
+    /// <summary>Starts a numbered query: every answer of an older number is dropped from now on.</summary>
+    protected int NextQueryNumber() => ++_queryNumber;
+
+    protected bool IsLatestQuery(int number) => number == _queryNumber;
 
     /// <summary>
     /// Puts back a stored record and its set (with its page) as they were. The record is not queried
@@ -89,6 +94,32 @@ public abstract class BaseEntryGrid : IEntryGridController
         QueryParameterState.SetWithoutNotify(record);
         _queryNumber++;
         resultSetState.Value = set;
+    }
+
+    /// <summary>
+    /// A resume: the song detail frame reopens with the stored record, the stored list comes back on
+    /// its stored page, and once that page is on screen (a page display ends at the top) the stored
+    /// scroll position follows after the delay.
+    /// </summary>
+    public async Task RestoreFromMemento(SongDetailFrameProperty? songDetail, object? record, IResultSet? set, float scrollPosition, Func<bool> screenAlive)
+    {
+        SetSongDetailFramePropertyStateFromMemento(songDetail);
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnShown(IResultSet _) => shown.TrySetResult();
+        ResultSetLoadEnded += OnShown;
+        try
+        {
+            RestoreState(record, set);
+            if (set != null || record != null)
+                await shown.Task;
+        }
+        finally
+        {
+            ResultSetLoadEnded -= OnShown;
+        }
+        await Lumivex.Platform.Tasks.FrameTask.Delay(ScreenResume.DelayMilliseconds);
+        if (screenAlive())
+            ScrollerPosition = scrollPosition;
     }
 
     /// <summary>The grid's re-query: the current record again.</summary>

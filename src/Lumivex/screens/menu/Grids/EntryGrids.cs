@@ -164,6 +164,24 @@ public class LevelEntryGrid : BaseEntryGrid
         RaiseLoadEnded(set);
     }
 
+    /// <summary>
+    /// Shows levels that are no page of the grid's set (the set and its record stay as they were).
+    /// It counts as a query: an answer or page display started before it is dropped, and a query
+    /// started while it loads wins over it. False when it was overtaken.
+    /// </summary>
+    public async Task<bool> ShowLevels(Func<Task<IReadOnlyList<LevelGridData>>> load)
+    {
+        var query = NextQueryNumber();
+        var show = ++_showNumber;
+        ClearView();
+        var items = await load();
+        if (!IsLatestQuery(query) || show != _showNumber)
+            return false;
+        levelGridView.UpdateContents(items.ToList());
+        ScrollerPosition = 0;
+        return true;
+    }
+
     public override void ChangePage(int newPage) => GridTasks.Run(() => MovePage(newPage));
 
     private async Task MovePage(int newPage)

@@ -54,10 +54,7 @@ public static class LibraryTemplate
         var canvas = UIFactory.CreateCanvas("LibraryCanvas", new Vector2(1920, 1080));
         var root = canvas.Node;
         root.SetActive(false);
-        FurnitureViews.BuildThemeBackground(root);
-        var backdrop = UIFactory.Image(root, "Backdrop", Backdrop);
-        backdrop.RectTransform.Stretch();
-        backdrop.RaycastTarget = false;
+        BuildBackdrop(root);
 
         var manager = root.AddComponent<LibraryUIManager>();
         var state = root.AddComponent<LibraryUIStateManager>();
@@ -87,16 +84,9 @@ public static class LibraryTemplate
         // no file chooser yet: packages come in through the import folder and by dropping them on the window
         manager.importButton.Node.SetActive(false);
 
-        var search = TopStrip(root, "SearchBox", 0, 120);
-        state.searchBoxFragment = search.Node;
-        state.searchBoxFadeGroup = search.Node.AddComponent<CanvasGroup>();
-        state.searchBoxFadeGroup.Alpha = 0;
-        var box = search.Node.AddComponent<SearchBoxManager>();
-        box.inputText = UIFactory.InputField(search.Node, "SearchInput", "", InputContentType.Standard, new Vector2(40, 0), new Vector2(1300, 76), 32);
-        LeftAnchored(box.inputText.RectTransform()!);
-        box.applyButton = Button(search.Node, "ApplyButton", "library.search_apply", new Vector2(-300, 0), new Vector2(220, 76));
-        box.closeButton = Button(search.Node, "CloseButton", "library.search_close", new Vector2(-40, 0), new Vector2(220, 76));
-        search.Node.SetActive(false);
+        var box = BuildSearchBox(root, out var searchFade);
+        state.searchBoxFragment = box.Node;
+        state.searchBoxFadeGroup = searchFade;
         manager.searchBoxManager = box;
         filter.searchBoxManager = box;
 
@@ -123,10 +113,7 @@ public static class LibraryTemplate
         }
 
         // the two grids under one root, each a scroll view with its grid view
-        var gridRoot = root.CreateUIChild(GridRootName);
-        gridRoot.Stretch();
-        gridRoot.OffsetMin = new Vector2(40, 110);
-        gridRoot.OffsetMax = new Vector2(-40, -210);
+        var gridRoot = BuildGridRoot(root, 210);
         manager.gridViewRootObject = gridRoot.Node;
         var songTemplate = BuildCell<SongCell>(root, "SongCell", false);
         var levelTemplate = BuildCell<LevelCell>(root, "LevelCell", true);
@@ -138,16 +125,55 @@ public static class LibraryTemplate
         root.AddComponent<Lumivex.GameUI.Import.LevelImportDetecter>();
         root.AddComponent<LibraryArt>().levelCell = (LevelCellMetaElement)levelTemplate.cellMetaElement!;
 
-        // pager at the bottom
+        manager.pager = BuildPager(root);
+
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The theme background with the browsing screens' dimming backdrop over it.</summary>
+    internal static void BuildBackdrop(Node root)
+    {
+        FurnitureViews.BuildThemeBackground(root);
+        var backdrop = UIFactory.Image(root, "Backdrop", Backdrop);
+        backdrop.RectTransform.Stretch();
+        backdrop.RaycastTarget = false;
+    }
+
+    /// <summary>The search box strip in the title bar's place, hidden and faded out until opened.</summary>
+    internal static SearchBoxManager BuildSearchBox(Node root, out CanvasGroup fade)
+    {
+        var search = TopStrip(root, "SearchBox", 0, 120);
+        fade = search.Node.AddComponent<CanvasGroup>();
+        fade.Alpha = 0;
+        var box = search.Node.AddComponent<SearchBoxManager>();
+        box.inputText = UIFactory.InputField(search.Node, "SearchInput", "", InputContentType.Standard, new Vector2(40, 0), new Vector2(1300, 76), 32);
+        LeftAnchored(box.inputText.RectTransform()!);
+        box.applyButton = Button(search.Node, "ApplyButton", "library.search_apply", new Vector2(-300, 0), new Vector2(220, 76));
+        box.closeButton = Button(search.Node, "CloseButton", "library.search_close", new Vector2(-40, 0), new Vector2(220, 76));
+        search.Node.SetActive(false);
+        return box;
+    }
+
+    /// <summary>The area the grids fill, between the bars at the top and the pager at the bottom.</summary>
+    internal static RectTransform BuildGridRoot(Node root, float top)
+    {
+        var gridRoot = root.CreateUIChild(GridRootName);
+        gridRoot.Stretch();
+        gridRoot.OffsetMin = new Vector2(40, 110);
+        gridRoot.OffsetMax = new Vector2(-40, -top);
+        return gridRoot;
+    }
+
+    /// <summary>The pager at the bottom middle.</summary>
+    internal static Pager BuildPager(Node root)
+    {
         var pagerBox = UIFactory.Rect(root, "Pager", new Vector2(0, 50), new Vector2(520, 80), new Vector2(0.5f, 0));
         var pager = pagerBox.Node.AddComponent<Pager>();
         pager.subtractButton = UIFactory.Button(pagerBox.Node, "Previous", "<", new Vector2(-190, 0), new Vector2(120, 72), 36);
         pager.pageText = UIFactory.Text(pagerBox.Node, "PageText", "0/0", 34, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(240, 72));
         pager.addButton = UIFactory.Button(pagerBox.Node, "Next", ">", new Vector2(190, 0), new Vector2(120, 72), 36);
-        manager.pager = pager;
-
-        root.SetActive(true);
-        return root;
+        return pager;
     }
 
     /// <summary>A scroll view of cards with its grid view, the list placing the cards itself.</summary>
@@ -251,7 +277,7 @@ public static class LibraryTemplate
         return node;
     }
 
-    private static RectTransform TopStrip(Node parent, string name, float y, float height)
+    internal static RectTransform TopStrip(Node parent, string name, float y, float height)
     {
         var image = UIFactory.Image(parent, name, Bar);
         var rt = image.RectTransform;
@@ -263,7 +289,7 @@ public static class LibraryTemplate
         return rt;
     }
 
-    private static Button Button(Node parent, string name, string key, Vector2 position, Vector2 size, bool left = false, float fontSize = 30)
+    internal static Button Button(Node parent, string name, string key, Vector2 position, Vector2 size, bool left = false, float fontSize = 30)
     {
         var button = UIFactory.Button(parent, name, "", position, size, fontSize);
         if (left)
@@ -282,16 +308,16 @@ public static class LibraryTemplate
         return text;
     }
 
-    private static void Localise(UIText text, string key) =>
+    internal static void Localise(UIText text, string key) =>
         text.Node.AddComponent<GlobalizationTextComponent>().Set(new GlobalizationKey(key));
 
-    private static void LeftAnchored(RectTransform rt)
+    internal static void LeftAnchored(RectTransform rt)
     {
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0, 0.5f);
     }
 
-    private static void RightAnchored(RectTransform rt)
+    internal static void RightAnchored(RectTransform rt)
     {
         rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0.5f);
         rt.Pivot = new Vector2(1, 0.5f);

@@ -22,10 +22,10 @@ namespace Lumivex.GameUI.Library;
 /// </summary>
 public class LibraryUIManager : Component
 {
-    public const string ResumeFramePropertyKey = "resume";
+    public const string ResumeFramePropertyKey = ScreenResume.FramePropertyKey;
     public const string LevelCatalogConfigKey = "contents/level_catalog";
-    public const string ResumeMismatchWarning = "frame not match, state resume not supported";
-    public const int ResumeDelayMilliseconds = 200;
+    public const string ResumeMismatchWarning = ScreenResume.MismatchWarning;
+    public const int ResumeDelayMilliseconds = ScreenResume.DelayMilliseconds;
 
     public Canvas? canvas;
     public Button? returnButton;
@@ -164,19 +164,8 @@ public class LibraryUIManager : Component
         pager.PageCount = resultSet.PageCount;
     }
 
-    public void TrySaveResumeState(INavigator navigator, NavigationFrame? lastFrame, NavigationFrame? currentFrame)
-    {
-        if (currentFrame?.SceneName != NavigationSceneNames.GameScene)
-            return;
-        if (lastFrame == null || lastFrame.SceneName != NavigationSceneNames.LibraryScene)
-        {
-            _log!.Warn(ResumeMismatchWarning);
-            return;
-        }
-        if (lastFrame.FrameStorage.ContainsKey(ResumeFramePropertyKey))
-            throw new InvalidOperationException();
-        lastFrame.FrameStorage[ResumeFramePropertyKey] = CreateMemento();
-    }
+    public void TrySaveResumeState(INavigator navigator, NavigationFrame? lastFrame, NavigationFrame? currentFrame) =>
+        ScreenResume.TrySave(_log!, lastFrame, currentFrame, NavigationSceneNames.LibraryScene, () => CreateMemento());
 
     public Memento CreateMemento()
     {
@@ -188,11 +177,8 @@ public class LibraryUIManager : Component
 
     public bool TryResumeStateFromNavigator(INavigator navigator)
     {
-        var frame = navigator.CurrentFrame;
-        if (frame == null || frame.SceneName != NavigationSceneNames.LibraryScene
-            || !frame.FrameStorage.TryGetValue(ResumeFramePropertyKey, out var stored) || stored is not Memento memento)
+        if (!ScreenResume.TryTake<Memento>(navigator, NavigationSceneNames.LibraryScene, out var memento))
             return false;
-        frame.FrameStorage.Remove(ResumeFramePropertyKey);
         ResumeWork = Restore(memento);
         EventBus.Instance.AwaitTask(ResumeWork);
         return true;
@@ -213,25 +199,7 @@ public class LibraryUIManager : Component
         }
         songList?.SetActive(memento.FilterTarget == FilterTarget.Song);
         chartList?.SetActive(memento.FilterTarget == FilterTarget.Level);
-        var grid = ActiveGridController;
-        grid.SetSongDetailFramePropertyStateFromMemento(memento.SongDetailFrameProperty);
-        // the stored list comes back on its page; a fresh query would replace it by its first page
-        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        void OnShown(IResultSet _) => shown.TrySetResult();
-        grid.ResultSetLoadEnded += OnShown;
-        try
-        {
-            grid.RestoreState(memento.FilterParameter, memento.ActiveResultSet);
-            // a page display scrolls to the top when done, so the stored position waits for it
-            if (memento.ActiveResultSet != null || memento.FilterParameter != null)
-                await shown.Task;
-        }
-        finally
-        {
-            grid.ResultSetLoadEnded -= OnShown;
-        }
-        await FrameTask.Delay(ResumeDelayMilliseconds);
-        if (!IsDestroyed)
-            grid.ScrollerPosition = memento.ScrollPosition;
+        await ActiveGridController.RestoreFromMemento(memento.SongDetailFrameProperty, memento.FilterParameter,
+            memento.ActiveResultSet, memento.ScrollPosition, () => !IsDestroyed);
     }
 }

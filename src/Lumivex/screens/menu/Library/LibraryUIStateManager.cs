@@ -10,7 +10,7 @@ namespace Lumivex.GameUI.Library;
 /// <summary>The library's state animators: which catalogue shows, and the search box over the title bar.</summary>
 public class LibraryUIStateManager : Component
 {
-    public const float FadeSeconds = 0.3f;
+    public const float FadeSeconds = SearchBoxFade.FadeSeconds;
 
     public Node? searchBoxFragment;
     public CanvasGroup? searchBoxFadeGroup;
@@ -20,8 +20,7 @@ public class LibraryUIStateManager : Component
     public Node? levelListFragment;
     public FilterConditionManager? filterConditionManager;
 
-    private TransitionalValueFloat? _searchBoxCanvasAlpha;
-    private TransitionalValueFloat? _titleBarCanvasAlpha;
+    private bool _built;
 
     public StateAnimator Target { get; private set; } = new();
     public StateContainer SearchBox { get; private set; } = new();
@@ -32,13 +31,13 @@ public class LibraryUIStateManager : Component
     {
         Target = new StateAnimator();
         SearchBox = new StateContainer();
-        _searchBoxCanvasAlpha = _titleBarCanvasAlpha = null;
+        _built = false;
     }
 
     /// <summary>Builds the animators once (waking, or a test that drives the component directly).</summary>
     public void Build()
     {
-        if (_searchBoxCanvasAlpha != null)
+        if (_built)
             return;
         Target = new StateAnimator(new List<IAnimatedValue>
         {
@@ -52,21 +51,37 @@ public class LibraryUIStateManager : Component
                         filterConditionManager.Target = target;
                 })),
         });
-        SearchBox = new StateContainer(new Dictionary<int, Action>
+        SearchBox = SearchBoxFade.Build(searchBoxFadeGroup, searchBoxFragment, titleBarFadeGroup, titleBarFragment);
+        _built = true;
+    }
+}
+
+/// <summary>
+/// A search box in the place of a title bar: the open state fades the box in and the bar out, the
+/// closed state the reverse; a fragment is switched on when a fade toward it starts and off when a
+/// fade away from it ends.
+/// </summary>
+public static class SearchBoxFade
+{
+    public const float FadeSeconds = 0.3f;
+
+    public static StateContainer Build(CanvasGroup? searchBoxGroup, Node? searchBoxFragment, CanvasGroup? titleBarGroup, Node? titleBarFragment)
+    {
+        var searchBoxAlpha = Fade(searchBoxGroup, searchBoxFragment);
+        var titleBarAlpha = Fade(titleBarGroup, titleBarFragment);
+        return new StateContainer(new Dictionary<int, Action>
         {
             [0] = () =>
             {
-                _searchBoxCanvasAlpha!.EndValue = 0;
-                _titleBarCanvasAlpha!.EndValue = 1;
+                searchBoxAlpha.EndValue = 0;
+                titleBarAlpha.EndValue = 1;
             },
             [1] = () =>
             {
-                _searchBoxCanvasAlpha!.EndValue = 1;
-                _titleBarCanvasAlpha!.EndValue = 0;
+                searchBoxAlpha.EndValue = 1;
+                titleBarAlpha.EndValue = 0;
             },
         });
-        _searchBoxCanvasAlpha = Fade(searchBoxFadeGroup, searchBoxFragment);
-        _titleBarCanvasAlpha = Fade(titleBarFadeGroup, titleBarFragment);
     }
 
     private static TransitionalValueFloat Fade(CanvasGroup? group, Node? fragment)

@@ -48,13 +48,18 @@ public sealed class TessmoorWorld : IDisposable
         World = new ShellWorld(configure: r => r.AddImplementation<IDatabaseContext>(_database));
         World.PassedGates();
         World.Await(Task.Run(() => BuiltinContentSeed.RunAsync(World.Registry, () => PackagedData.Load<BuiltinDbConfiguration>(BuiltinDbConfiguration.ResourcePath))));
-        Templates.Register(RecordingSongDetailFrame.Path, static () => Stand<RecordingSongDetailFrame>("SongDetail"));
-        Templates.Register(StandInStoryPanel.Path, static () => Stand<StandInStoryPanel>("StoryPanel"));
-        foreach (var (name, path) in new[] { ("SongDetail", RecordingSongDetailFrame.Path), (TessmoorUIManager.StoryPanel, StandInStoryPanel.Path) })
+        Templates.Register(StandInStoryPanel.Path, static () =>
         {
-            Frames.Unregister(name);
-            Frames.Register(name, path);
-        }
+            var node = new Node("StoryPanel");
+            node.AddComponent<RectTransform>().Stretch();
+            node.AddComponent<StandInStoryPanel>();
+            return node;
+        });
+        // the start-up chain registered the real frames under these names
+        Frames.Unregister("SongDetail");
+        RecordingSongDetailFrame.Register(Frames);
+        Frames.Unregister(TessmoorUIManager.StoryPanel);
+        Frames.Register(TessmoorUIManager.StoryPanel, StandInStoryPanel.Path);
 
         var activity = Tessmoor.Instance;
         activity.Initialize();
@@ -81,14 +86,6 @@ public sealed class TessmoorWorld : IDisposable
         World.Load(TessmoorTemplates.ScenePath);
         World.Frames(2);
         Screen = World.Find<TessmoorUIManager>();
-    }
-
-    private static Node Stand<T>(string name) where T : Frame, new()
-    {
-        var node = new Node(name);
-        node.AddComponent<RectTransform>().Stretch();
-        node.AddComponent<T>();
-        return node;
     }
 
     public ShellWorld World { get; }

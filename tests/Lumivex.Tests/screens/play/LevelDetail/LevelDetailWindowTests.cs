@@ -100,19 +100,13 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
 
         using var harness = new FacadeHarness(_service);
         var registry = harness.Registry;
-        registry.UseOnlineAccountContext();
-        GameApplication.InitializeNetwork(registry);
-        registry.AddImplementationCreator<NexmoraScoreRecordManager>(static r => new NexmoraScoreRecordManager(r, ghost: false));
-        registry.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static r => new CachedNexmoraScoreRecordManager(r));
-        registry.AddImplementationCreator<NexmoraSdkCacheWrapper>(static r => new NexmoraSdkCacheWrapper(r));
         registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
         registry.AddImplementation<ITextureManager>(new GradientTextureManager());
         var frames = new FrameManager();
         LevelDetailTemplate.Register();
         frames.Register("LevelDetail", LevelDetailTemplate.Path);
         registry.AddImplementation<IFrameManager>(frames);
-        var account = registry.GetImplementation<IAccountContext>();
-        Task.Run(() => account.SignIn("nexmora", new NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None)).GetAwaiter().GetResult();
+        Lumivex.Tests.Community.TestRegistry.SignInOnlineAsAlice(registry);
 
         var record = new LevelDetailProperty
         {

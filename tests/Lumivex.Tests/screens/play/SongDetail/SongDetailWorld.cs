@@ -149,14 +149,5 @@ public sealed class SongDetailWorld : IDisposable
             .ToArray();
 
     /// <summary>A press and release at the middle of a control, through the event system.</summary>
-    public void Click(Node node)
-    {
-        Canvas.ForceUpdateCanvases(Shared.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Shared.Host.Input.Press(0, p);
-        Shared.Frame();
-        Shared.Host.Input.Release(0, p);
-        Shared.Frame();
-    }
+    public void Click(Node node) => Shared.Click(node);
 }
