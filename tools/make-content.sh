@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Remakes the packaged content under src/Lumivex/assets. Steps: music charts catalogue art menumusic ui play sounds (default: all).
+# Remakes the packaged content under src/Lumivex/assets. Steps: music charts catalogue art menumusic ui event play sounds (default: all).
 # Music needs oggenc from vorbis-tools; it is installed here when missing (only this generator needs it).
 set -euo pipefail
 cd "$(dirname "$0")/.."

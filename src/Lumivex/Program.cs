@@ -75,6 +75,7 @@ public static class Program
         Lumivex.GameUI.Library.LibraryTemplate.Register();
         Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterScene();
         Lumivex.GameUI.Community.CommunityTemplate.Register();
+        Lumivex.GameUI.Activity.VarkelActivityTemplate.Register();
         var options = new HostOptions
         {
             Title = "Lumivex",

@@ -5,7 +5,7 @@ using Lumivex.ContentTools.Music;
 using Lumivex.Data;
 using Newtonsoft.Json;
 
-// Remakes the packaged content. Steps: music, charts, catalogue, art, menumusic, ui, play, sounds (or all).
+// Remakes the packaged content. Steps: music, charts, catalogue, art, menumusic, ui, event, play, sounds (or all).
 // Example: dotnet run -c Release --project tools/Lumivex.ContentTools -- charts catalogue
 var steps = args.Length == 0 ? new[] { "all" } : args;
 var assets = Paths.Assets();
@@ -95,6 +95,8 @@ if (Wants("menumusic"))
     Lumivex.ContentTools.Music.MenuMusic.WriteMusic(assets);
 if (Wants("ui"))
     Lumivex.ContentTools.Art.ScreenArt.WriteAll(assets);
+if (Wants("event"))
+    Lumivex.ContentTools.Art.EventArt.WriteAll(assets);
 if (Wants("play"))
     Lumivex.ContentTools.Art.PlayArt.WriteAll(assets);
 // a look at pictures: "sheet OUTPUT.png DIR-OR-FILES..." (not part of "all")

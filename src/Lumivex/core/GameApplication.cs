@@ -30,6 +30,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.ResourceManagement;
 using Lumivex.Framework.Views;
 using Lumivex.Framework.Navigation;
+using Lumivex.GameUI.FileChooser;
 using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Activity.Corvale;
@@ -148,6 +149,7 @@ public static partial class GameApplication
         resolver.UseDefaultRuntimeCache2D();
         resolver.UseGlobalizationManager();
         resolver.UseGameSceneLauncher();
+        resolver.UseFileChooserPicker();
         return resolver;
     }
 
@@ -200,6 +202,7 @@ public static partial class GameApplication
         ("Corvale/StoryPanel", "Frames/Corvale/StoryPanel"),
         ("Corvale/MainPanel", "Frames/Corvale/MainPanel"),
         ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"),
+        ("FileChooser", "Frames/FileChooser"),
     };
 
     internal static void InitializeFrames()
@@ -213,6 +216,7 @@ public static partial class GameApplication
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         Lumivex.GameUI.Upload.UploadTemplates.Register();
         Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterFrames();
+        Lumivex.GameUI.FileChooser.FileChooserTemplate.Register();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }

@@ -243,7 +243,10 @@ public sealed class FakeAccount : IAccountContext
 
     ITenant? IAccountContext.Tenant => Tenant;
     public IRemoteLevelManager LevelManager => throw new NotSupportedException();
-    public IRemoteSongManager SongManager => throw new NotSupportedException();
+    /// <summary>The online song manager to give out; none is a question this stand-in does not answer.</summary>
+    public IRemoteSongManager? Songs { get; set; }
+
+    public IRemoteSongManager SongManager => Songs ?? throw new NotSupportedException();
     public IRemoteUserManager UserManager => throw new NotSupportedException();
     public IScoreRecordManager RecordManager => Records;
     public IPlayerPreferenceManager PlayerPreferenceManager => HasPreferenceManager ? Preferences : null!;

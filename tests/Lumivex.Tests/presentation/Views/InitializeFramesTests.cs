@@ -13,6 +13,8 @@ public class InitializeFramesTests
     {
         var resolver = GameApplication.BuildRegistrationChain(new DependencyResolver());
         Assert.IsType<StackNavigator>(resolver.GetImplementation<INavigator>());
+        // the desktop's file picker is our chooser frame
+        Assert.IsType<Lumivex.GameUI.FileChooser.FileChooserPicker>(resolver.GetImplementation<Lumivex.Global.IFilePicker>());
         var manager = Assert.IsType<FrameManager>(resolver.GetImplementation<IFrameManager>());
 
         var previous = GameApplication.DependencyResolverOrNull;
@@ -26,11 +28,12 @@ public class InitializeFramesTests
             GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
         }
 
-        Assert.Equal(24, GameApplication.Frames.Length);
+        Assert.Equal(25, GameApplication.Frames.Length);
         foreach (var (name, _) in GameApplication.Frames)
             Assert.True(manager.IsRegistered(name), name);
         Assert.Contains(GameApplication.Frames, f => f is ("PromptDialog", "Frames/PromptDialog"));
         Assert.Contains(GameApplication.Frames, f => f is ("Corvale/CoursePanel", "Frames/Corvale/CoursePanel"));
+        Assert.Contains(GameApplication.Frames, f => f is ("FileChooser", "Frames/FileChooser"));
 
         // registering the names again is refused name by name
         var error = Assert.Throws<InvalidOperationException>(() => manager.Register("SongDetail", "Frames/SongDetail"));

@@ -18,7 +18,7 @@ internal static class GridScrolling
 
     public static float Read(ScrollRect scroller) => scroller.Content?.AnchoredPosition.Y ?? 0;
 
-    public static void Write(ScrollRect scroller, float value)
+    public static void Write(ScrollRect scroller, float value, Ease ease = Ease.OutSine)
     {
         if (scroller.Content is not { } content)
             return;
@@ -30,7 +30,7 @@ internal static class GridScrolling
             return;
         }
         engine.Tweens.To(() => content.AnchoredPosition.Y, y => content.AnchoredPosition = content.AnchoredPosition with { Y = y }, value, ScrollSeconds)
-            .SetEase(Ease.OutSine);
+            .SetEase(ease);
     }
 }
 

@@ -15,13 +15,16 @@ namespace Lumivex.GameUI.Import;
 
 /// <summary>
 /// Starts package imports and reports them: the clean-up when it starts, the scan of the import folder
-/// on every focus gain, and a package dropped on the window.
+/// on every focus gain, a package picked through the file picker, and a package dropped on the window.
 /// </summary>
 public class LevelImportDetecter : Component
 {
     /// <summary>What a package that failed in the scan is renamed to, so the next scan leaves it alone.</summary>
     public const string FailedSuffix = ".failed";
     public const int RefreshDelayMilliseconds = 500;
+
+    /// <summary>What the file picker offers: every kind of package the import takes.</summary>
+    public static readonly IReadOnlyList<string> PickerExtensions = new[] { "zip", "pez", "pec" };
 
     private static GlobalizationManager? _globalizationManager;
     private ILevelImportManager? _levelImportManager;
@@ -65,7 +68,7 @@ public class LevelImportDetecter : Component
             InternalCheckoutImport();
     }
 
-    private void OnFileDropped(string path) => EventBus.Instance.AwaitTask(ImportDroppedFile(path));
+    private void OnFileDropped(string path) => EventBus.Instance.AwaitTask(ImportChosenFile(path));
 
     public static void InternalCheckoutImport()
     {
@@ -130,8 +133,30 @@ public class LevelImportDetecter : Component
         }
     }
 
-    /// <summary>A package dropped on the window is imported as a chosen file: it stays where it is.</summary>
-    public static async Task ImportDroppedFile(string path)
+    /// <summary>
+    /// The library's import button: opens the file picker and ends; the picked package is imported
+    /// when the player answers, and a cancel only says so.
+    /// </summary>
+    public static async Task FilePickerImport()
+    {
+        var picker = Resolver.GetImplementation<IFilePicker>();
+        if (!picker.HasPermission())
+            await picker.RequestPermissionAsync();
+        picker.PickFile(PickerExtensions, path => EventBus.Instance.AwaitTask(OnFilePicked(path)));
+    }
+
+    private static Task OnFilePicked(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            NotificationBar.Show(new GlobalizationKey("import.cancelled"));
+            return Task.CompletedTask;
+        }
+        return ImportChosenFile(path);
+    }
+
+    /// <summary>A package the player chose (picked or dropped on the window): it stays where it is.</summary>
+    public static async Task ImportChosenFile(string path)
     {
         var faulted = true;
         await RunOnBus(async () =>

@@ -81,8 +81,6 @@ public static class LibraryTemplate
         manager.chartList.SetActive(false);
         manager.searchBoxOpenButton = Button(title.Node, "SearchButton", "library.search", new Vector2(-300, 0), new Vector2(220, 76));
         manager.importButton = Button(title.Node, "ImportButton", "library.import", new Vector2(-40, 0), new Vector2(220, 76));
-        // no file chooser yet: packages come in through the import folder and by dropping them on the window
-        manager.importButton.Node.SetActive(false);
 
         var box = BuildSearchBox(root, out var searchFade);
         state.searchBoxFragment = box.Node;
@@ -176,7 +174,7 @@ public static class LibraryTemplate
         return pager;
     }
 
-    /// <summary>A scroll view of cards with its grid view, the list placing the cards itself.</summary>
+    /// <summary>A scroll view with a recycling card list and its grid view; the chart-event screen builds its grid with it too.</summary>
     internal static TView GridView<TView, TCell, TContext>(Node parent, string name, TCell template)
         where TView : EntryGridView<TCell, TContext>, new() where TCell : ViewModelReceiver where TContext : new()
     {

@@ -131,10 +131,13 @@ public class LibraryUIManager : Component
 
     public void CloseSearchBox() => stateManager?.SearchBox.SetState(false);
 
-    /// <summary>The import button; the template keeps it hidden until there is a file chooser to open.</summary>
+    /// <summary>The import button: the file-picker import, on the UI task bus.</summary>
     public static void ImportChart()
     {
-        EngineDebug.LogWarning("no file chooser: drop a package on the window or put it in the import folder");
+        if (EventBus.Instance is { } bus)
+            bus.Execute(Lumivex.GameUI.Import.LevelImportDetecter.FilePickerImport);
+        else
+            EventBus.Instance.AwaitTask(Lumivex.GameUI.Import.LevelImportDetecter.FilePickerImport);
     }
 
     public void GoBack() => _navigator!.Return();

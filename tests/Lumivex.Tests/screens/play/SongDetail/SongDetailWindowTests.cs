@@ -190,7 +190,7 @@ internal static class SongDetailWindowRun
     }
 
     /// <summary>A hidden 1280×720 window with the event bus and a canvas carrying the script the caller makes; the registry is current meanwhile.</summary>
-    public static void Run(DependencyResolver registry, string title, Func<WindowHost, Canvas, Component> makeScript)
+    public static void Run(DependencyResolver registry, string title, Func<WindowHost, Canvas, Component> makeScript, int maxFrames = 900)
     {
         var previous = GameApplication.DependencyResolverOrNull;
         GameApplication.SetDependencyResolverForTests(registry);
@@ -205,7 +205,7 @@ internal static class SongDetailWindowRun
                 Width = 1280,
                 Height = 720,
                 TargetFrameRate = 60,
-                MaxFrames = 900,
+                MaxFrames = maxFrames,
                 Hidden = true,
                 Hooks = new HostHooks
                 {
