@@ -139,6 +139,22 @@ public sealed class TessmoorScreenTests
     private const string PanelBackState = "Panel_Back";
 
     [Fact]
+    public void A_panel_closed_during_its_fade_in_takes_no_input_and_goes()
+    {
+        using var world = new TessmoorWorld(save => Complete(save, 2));
+        world.Screen.OpenCoursePanel();
+        var panel = world.Opened<CoursePanelFrame>();
+        world.World.Seconds(0.2);
+        panel.Close();
+        world.World.Seconds(0.4);
+        Assert.False(panel.group!.Interactable);
+        Assert.False(panel.IsDestroyed);
+        world.World.Seconds(0.2);
+        Assert.True(panel.IsDestroyed);
+        Assert.Equal([PanelBackState], world.CanvasPlayed);
+    }
+
+    [Fact]
     public void Closing_the_course_detail_makes_the_course_panel_play_its_back_state_as_the_detail_starts_to_fade()
     {
         using var world = new TessmoorWorld(save => Complete(save, 2));
