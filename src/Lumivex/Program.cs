@@ -76,6 +76,7 @@ public static class Program
         Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterScene();
         Lumivex.GameUI.Community.CommunityTemplate.Register();
         Lumivex.GameUI.Activity.VarkelActivityTemplate.Register();
+        Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterScene();
         var options = new HostOptions
         {
             Title = "Lumivex",

@@ -207,9 +207,9 @@ public static class LayoutRebuilder
 /// <summary>Base of the layout groups: padding, child alignment and the sizes they ask for.</summary>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
-    private readonly Vector2[] _total = new Vector2[2]; // (min, preferred) per axis
-    private readonly float[] _flexible = new float[2];
-    protected readonly List<RectTransform> RectChildren = [];
+    private Vector2[] _total = new Vector2[2]; // (min, preferred) per axis
+    private float[] _flexible = new float[2];
+    protected List<RectTransform> RectChildren { get; private set; } = [];
 
     public RectOffset Padding { get; set; } = new();
 
@@ -225,7 +225,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public float FlexibleHeight => _flexible[1];
     public int LayoutPriority => 0;
 
-    protected override void OnCloned() => Padding = new RectOffset(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom);
+    // a copy lays out its own children: nothing of the original's working state is shared
+    protected override void OnCloned()
+    {
+        Padding = new RectOffset(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom);
+        _total = new Vector2[2];
+        _flexible = new float[2];
+        RectChildren = [];
+    }
 
     public virtual void CalculateLayoutInputHorizontal()
     {

@@ -35,6 +35,7 @@ public static class ShellScenes
         EulaTemplate.Register();
         LanguageSetTemplate.RegisterFrame();
         Templates.Register(SettingsTemplate.OpenSourceFramePath, SettingsTemplate.BuildOpenSourceFrame);
+        Preferences.PreferenceTemplates.Register();
     }
 
     /// <summary>The scene to show for a name: itself when it is built, else the placeholder.</summary>

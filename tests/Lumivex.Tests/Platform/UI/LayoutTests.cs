@@ -136,6 +136,28 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void Copies_of_a_group_each_place_their_own_children()
+    {
+        using var world = new UIWorld();
+        var row = UIFactory.Rect(world.Root, "Row", new Vector2(0, 200), new Vector2(300, 50));
+        var group = row.Node.AddComponent<HorizontalLayoutGroup>();
+        (group.ChildControlWidth, group.ChildControlHeight, group.ChildForceExpandWidth) = (true, true, true);
+        foreach (var name in new[] { "A", "B", "C" })
+            row.Node.CreateUIChild(name);
+        // copied before any layout, as a row template is
+        var copies = new[] { new Vector2(0, 0), new Vector2(0, -200) }.Select(p =>
+        {
+            var copy = world.Engine.Instantiate(row.Node, world.Root).GetRectTransform();
+            copy.AnchoredPosition = p;
+            return copy;
+        }).ToList();
+        world.Layout();
+        foreach (var rt in copies.Prepend(row))
+            Assert.Equal(new[] { new RectF(0, 0, 100, 50), new RectF(100, 0, 100, 50), new RectF(200, 0, 100, 50) },
+                rt.Node.Children.Select(c => LocalRect(rt, c.GetRectTransform())));
+    }
+
+    [Fact]
     public void A_vertical_group_gives_children_their_preferred_sizes_and_shares_the_rest_by_flexibility()
     {
         using var world = new UIWorld();

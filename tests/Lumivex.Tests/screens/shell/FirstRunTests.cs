@@ -17,7 +17,36 @@ public sealed class RecordingPrepareFrame : Frame<GamePrepareFrameProperty>
 {
     public static List<GamePrepareFrameProperty> Opened { get; } = new();
 
-    public override void Initialize() => Opened.Add(Property);
+    /// <summary>The canvas of each open, in the order of <see cref="Opened"/>.</summary>
+    public static List<Lumivex.Platform.UI.Canvas?> OpenedOn { get; } = new();
+
+    public override void Initialize()
+    {
+        Opened.Add(Property);
+        OpenedOn.Add(Canvas);
+    }
+
+    /// <summary>Registers the stand-in in place of the world's prepare frame, with nothing recorded yet.</summary>
+    public static void Install(ShellWorld world)
+    {
+        var manager = (FrameManager)world.Registry.GetImplementation<IFrameManager>();
+        manager.Unregister(EntryUIManager.GamePrepareFrame);
+        var template = new Node("GamePrepare");
+        template.AddComponent<Lumivex.Platform.UI.RectTransform>();
+        manager.Register(EntryUIManager.GamePrepareFrame, template.AddComponent<RecordingPrepareFrame>());
+        Opened.Clear();
+        OpenedOn.Clear();
+    }
+
+    /// <summary>A built-in song and its level as the seed stores them, found by their remote ids.</summary>
+    public static (SongModel Song, LevelModel Level) InsertRows(ShellWorld world, string name, string songId, string levelId)
+    {
+        var songs = world.Registry.GetImplementation<ILocalSongManager>();
+        var levels = world.Registry.GetImplementation<ILocalLevelManager>();
+        var song = world.Await(songs.InsertAsync(new SongModel { Name = name, RemoteId = songId }));
+        var level = world.Await(levels.InsertAsync(new LevelModel { SongId = song.Id, RemoteId = levelId, Chart = "streaming://" + name + ".json" }));
+        return (song, level);
+    }
 }
 
 [Collection(GlobalStateCollection.Name)]
@@ -44,17 +73,9 @@ public sealed class FirstRunTests
     public void On_the_first_run_the_stack_names_the_settings_only_once_the_calibration_play_was_prepared()
     {
         using var world = new ShellWorld();
-        var songs = world.Registry.GetImplementation<ILocalSongManager>();
-        var levels = world.Registry.GetImplementation<ILocalLevelManager>();
-        var song = world.Await(songs.InsertAsync(new SongModel { Name = "Calibration", RemoteId = SongId }));
-        var level = world.Await(levels.InsertAsync(new LevelModel { SongId = song.Id, RemoteId = LevelId, Chart = "streaming://calibration.json" }));
+        var (song, level) = RecordingPrepareFrame.InsertRows(world, "calibration", SongId, LevelId);
         GlobalSettings.CurrentSettings.GlobalOffset = 35f;
-        var manager = (FrameManager)world.Registry.GetImplementation<IFrameManager>();
-        manager.Unregister(EntryUIManager.GamePrepareFrame);
-        var template = new Node("GamePrepare");
-        template.AddComponent<Lumivex.Platform.UI.RectTransform>();
-        manager.Register(EntryUIManager.GamePrepareFrame, template.AddComponent<RecordingPrepareFrame>());
-        RecordingPrepareFrame.Opened.Clear();
+        RecordingPrepareFrame.Install(world);
 
         Enter(world);
 

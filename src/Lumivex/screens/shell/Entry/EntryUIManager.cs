@@ -50,7 +50,7 @@ public class EntryUIManager : Component
     public const string PrivacyAgreedConfigKey = "contents/eula_agreed";
     public const string UserIdConfigKey = "contents/UserId";
     public const string InitializeSetupConfigKey = "initialize/setup";
-    public const string GamePrepareFrame = "GamePrepare";
+    public const string GamePrepareFrame = BuiltinPlays.GamePrepareFrame;
     public const string EulaFrame = "Eula";
 
     /// <summary>The user agreement page (a setting of the build).</summary>
@@ -537,31 +537,8 @@ public class EntryUIManager : Component
         }
     }
 
-    private async Task<GamePrepareFrameProperty> PrepareCalibration()
-    {
-        const string levelId = BuiltinContentIds.CalibrationLevelRemoteId;
-        const string songId = BuiltinContentIds.CalibrationSongRemoteId;
-        var level = await _localLevelManager.FirstOrDefaultAsync(l => l.RemoteId == levelId)
-            ?? throw new InvalidOperationException("The calibration level " + levelId + " is not in the library");
-        var song = await _localSongManager.FirstOrDefaultAsync(s => s.RemoteId == songId)
-            ?? throw new InvalidOperationException("The calibration song " + songId + " is not in the library");
-        return new GamePrepareFrameProperty
-        {
-            Song = song,
-            Level = level,
-            Retry = false,
-            Mode = new GamePlayContext.ModeConfig { IsParameterDebugMode = true, EnableAutoPlay = false },
-            DebugSceneProperty = new GameDebugSceneProperty
-            {
-                InitialOffset = GlobalSettings.CurrentSettings.GlobalOffset,
-                IsGlobalOffset = true,
-                Level = level,
-                IsTutorial = true,
-            },
-            PlayerPreference = null,
-            OnLoadFailed = null,
-        };
-    }
+    private Task<GamePrepareFrameProperty> PrepareCalibration() =>
+        BuiltinPlays.CalibrationAsync(_localLevelManager, _localSongManager, GlobalSettings.CurrentSettings.GlobalOffset, isTutorial: true);
 
     protected override void OnDestroy()
     {

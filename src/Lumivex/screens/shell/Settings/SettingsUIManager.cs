@@ -2,6 +2,7 @@ using System.Globalization;
 using Lumivex.Core.Account;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Models.Common;
 using Lumivex.Core.Platforms;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
@@ -13,6 +14,7 @@ using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.Global;
 using Lumivex.Platform.Audio;
+using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.ResourceManagement;
@@ -86,6 +88,8 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
     private bool _needInheritCheck;
     private MultiClickHelper? _inheritCheckHelper;
     private NexmoraSdk? _nexmoraSdk;
+    private ILocalLevelManager _localLevelManager = null!;
+    private ILocalSongManager _localSongManager = null!;
 
     public GlobalSettings UnsavedSettings => _unsavedSettings;
 
@@ -112,6 +116,8 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
         _accountContext = resolver.GetImplementation<IAccountContext>();
         _globalizationManager = resolver.GetImplementation<GlobalizationManager>();
         _configuration = resolver.GetImplementation<IConfiguration>();
+        _localLevelManager = resolver.GetImplementation<ILocalLevelManager>();
+        _localSongManager = resolver.GetImplementation<ILocalSongManager>();
         _buildSettings = resolver.GetBuildSettings();
         InitializeInheritCheck();
     }
@@ -202,7 +208,7 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
             }
             catch (Exception e)
             {
-                Lumivex.Platform.Diagnostics.EngineDebug.LogWarning("No character picture: " + e.Message);
+                EngineDebug.LogWarning("No character picture: " + e.Message);
             }
         }
 
@@ -252,6 +258,7 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
         Tab(accountTabButton, TabState.Account, 0);
         Tab(aboutTabButton, TabState.About, 1);
         playPreferenceButton?.OnClick.AddListener(() => _frameManager.Open(PreferenceListFrame, canvas));
+        offsetModeButton?.OnClick.AddListener(() => _ = GameDebug());
 
         OnToggle(audioBufferGroup, i => _unsavedSettings.DSPBufferSize = AudioBufferSizes[i]);
         OnToggle(qualityGroup, SetQuality);
@@ -361,7 +368,7 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
     {
         _configuration.Write(InitializeSetupConfigKey, 1);
         AskedTutorial = true;
-        Alerts.Confirm(canvas, _globalizationManager.GetText("settings.tutorial_title"), LoadTutorial,
+        Alerts.Confirm(canvas, _globalizationManager.GetText("settings.tutorial_title"), () => _ = LoadTutorial(),
             _globalizationManager.GetText("settings.tutorial_description"), LoadMainMenu);
     }
 
@@ -371,10 +378,55 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
         _navigator.Replace(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), ShellScenes.ReplaceLoader);
     }
 
-    public void LoadTutorial()
+    /// <summary>
+    /// The tutorial over the still visible screen, with the main menu named as the entry its result
+    /// screen leads to. When the play does not start, the main menu is loaded at once, so the stack
+    /// never names a screen that is not shown.
+    /// </summary>
+    public async Task LoadTutorial()
     {
-        // the tutorial play is not built yet: the offer stays open for a later start
-        _navigator.Replace(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), ShellScenes.ReplaceLoader);
+        try
+        {
+            _navigator.Replace(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), null);
+            var property = await BuiltinPlays.TutorialAsync(_localLevelManager, _localSongManager);
+            var frame = _frameManager.Open(BuiltinPlays.GamePrepareFrame, canvas, property);
+            // the prepare frame closes itself only when the play did not start, having shown why
+            frame.OnClosed += _ => MainMenuWithoutTutorial();
+        }
+        catch (Exception e)
+        {
+            EngineDebug.LogException(e);
+            EventBus.Instance?.FailScreen?.Show(e);
+            MainMenuWithoutTutorial();
+        }
+    }
+
+    private void MainMenuWithoutTutorial()
+    {
+        _configuration.Write(InitializeTutorialConfigKey, 1);
+        ShellScenes.LoadDirectly(NavigationSceneNames.MainMenuScene);
+    }
+
+    /// <summary>
+    /// The offset calibration, after storing the copy as leaving does. The play returns to a fresh
+    /// settings entry, so the screen is loaded anew and shows the calibrated offset.
+    /// </summary>
+    public async Task GameDebug()
+    {
+        try
+        {
+            ApplyDSPBufferSize();
+            GlobalSettings.SaveSettings(_unsavedSettings);
+            _navigator.Replace(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
+            var property = await BuiltinPlays.CalibrationAsync(_localLevelManager, _localSongManager, _unsavedSettings.GlobalOffset, isTutorial: false);
+            _frameManager.Open(BuiltinPlays.GamePrepareFrame, canvas, property);
+        }
+        catch (Exception e)
+        {
+            // the settings entry on top is this screen's, so the player simply stays here
+            EngineDebug.LogException(e);
+            EventBus.Instance?.FailScreen?.Show(e);
+        }
     }
 
     public void ResetConfirm() =>
