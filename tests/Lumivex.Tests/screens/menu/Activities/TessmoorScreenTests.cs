@@ -87,6 +87,24 @@ public sealed class TessmoorScreenTests
     }
 
     [Fact]
+    public void The_story_button_opens_the_winter_story_panel_whose_first_reading_unlocks_the_main_panel()
+    {
+        using var world = new TessmoorWorld(realStoryPanel: true);
+        var screen = world.Screen;
+        world.World.Click(screen.storyButton!);
+        var story = world.Opened<StoryPanelFrame>();
+        Assert.True(world.World.Until(() => world.Save.StoryRead[0]), "page 0 is marked read once shown");
+        Assert.False(screen.mainButton!.Interactable);
+
+        story.Close();
+        world.World.Seconds(0.6);
+        Assert.True(story.IsDestroyed);
+        Assert.True(screen.mainButton.Interactable);
+        Assert.False(screen.storyNotice!.ActiveSelf);
+        Assert.Empty(world.World.EngineExceptions);
+    }
+
+    [Fact]
     public void Completing_every_mission_unlocks_the_course_button_at_the_next_refresh()
     {
         using var world = new TessmoorWorld(save => Read(save, 0));

@@ -42,7 +42,7 @@ public sealed class TessmoorWorld : IDisposable
 {
     private readonly TestDatabase _database = new();
 
-    public TessmoorWorld(Action<ActivitySave>? shapeSave = null)
+    public TessmoorWorld(Action<ActivitySave>? shapeSave = null, bool realStoryPanel = false)
     {
         TessmoorTemplates.RegisterScene();
         World = new ShellWorld(configure: r => r.AddImplementation<IDatabaseContext>(_database));
@@ -58,8 +58,11 @@ public sealed class TessmoorWorld : IDisposable
         // the start-up chain registered the real frames under these names
         Frames.Unregister("SongDetail");
         RecordingSongDetailFrame.Register(Frames);
-        Frames.Unregister(TessmoorUIManager.StoryPanel);
-        Frames.Register(TessmoorUIManager.StoryPanel, StandInStoryPanel.Path);
+        if (!realStoryPanel)
+        {
+            Frames.Unregister(TessmoorUIManager.StoryPanel);
+            Frames.Register(TessmoorUIManager.StoryPanel, StandInStoryPanel.Path);
+        }
 
         var activity = Tessmoor.Instance;
         activity.Initialize();

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Lumivex.Core.Models.Common;
-using Lumivex.Framework.Views;
+using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.Platform.Diagnostics;
-using Lumivex.Platform.Tweens;
 using Lumivex.Platform.UI;
 using UIText = Lumivex.Platform.UI.Text;
 
@@ -13,12 +12,9 @@ namespace Lumivex.GameUI.Activity.Tessmoor;
 /// "Tessmoor/CourseDetailPanel": each winter course with its progress and cleared mark, each mission
 /// beside it, and the pictures of the three winter songs. Its close runs the opener's closing action.
 /// </summary>
-public class CourseDetailPanelFrame : Frame
+public class CourseDetailPanelFrame : ActivityPanelFrame
 {
     public const float FadeInSeconds = 0.25f;
-
-    public CanvasGroup? group;
-    public Button? backButton;
 
     /// <summary>The pictures of the winter songs, in the order of <see cref="MainPanelFrame.SongIds"/>.</summary>
     public ImageControl?[] illustrations = Array.Empty<ImageControl?>();
@@ -35,8 +31,6 @@ public class CourseDetailPanelFrame : Frame
     public UIText?[] sideProgressTexts = Array.Empty<UIText?>();
 
     private ILocalSongManager? _localSongManager;
-    private bool _closing;
-
     /// <summary>The picture loading started by the open; tests wait on it.</summary>
     public Task? Loading { get; private set; }
 
@@ -46,7 +40,7 @@ public class CourseDetailPanelFrame : Frame
     {
         _localSongManager = GameApplication.DependencyResolver.GetImplementation<ILocalSongManager>();
         backButton?.OnClick.AddListener(Close);
-        PanelFades.FadeIn(this, group, FadeInSeconds);
+        FadeInGroup(seconds: FadeInSeconds);
         ShowCourses();
         ShowMissions();
         Loading = LoadIllustrations();
@@ -90,14 +84,12 @@ public class CourseDetailPanelFrame : Frame
     {
         try
         {
-            var ids = MainPanelFrame.SongIds;
-            for (var i = 0; i < ids.Length && i < illustrations.Length; i++)
+            var songs = await ReadSongs(_localSongManager!, MainPanelFrame.SongIds);
+            for (var i = 0; i < songs.Count && i < illustrations.Length; i++)
             {
-                var songId = ids[i];
-                var song = await _localSongManager!.FirstOrDefaultAsync(s => s.Id == songId);
                 if (IsDestroyed || illustrations[i] is not { } picture || picture.IsDestroyed)
                     continue;
-                picture.ImageUri = song?.Illustration ?? string.Empty;
+                picture.ImageUri = songs[i]?.Illustration ?? string.Empty;
                 await picture.NotifyUpdate();
             }
         }
@@ -116,14 +108,8 @@ public class CourseDetailPanelFrame : Frame
             text.SetOutsideText(value ?? string.Empty);
     }
 
-    public override void Close()
-    {
-        if (_closing)
-            return;
-        _closing = true;
-        PanelFades.FadeOut(this, group, () => base.Close());
-        Record.ClosingActon?.Invoke();
-    }
+    // it lies over the course panel, which plays its own state instead of the scene's
+    protected override bool PlaysParentBack => false;
 
-    protected override void OnDestroy() => Tweens.Kill(this);
+    protected override void OnClosing() => Record.ClosingActon?.Invoke();
 }

@@ -1,12 +1,10 @@
 using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Framework.Views;
+using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Browse;
-using Lumivex.GameUI.SongDetail;
 using Lumivex.Platform.Diagnostics;
-using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tweens;
-using Lumivex.Platform.UI;
 using UIText = Lumivex.Platform.UI.Text;
 
 namespace Lumivex.GameUI.Activity.Tessmoor;
@@ -15,24 +13,18 @@ namespace Lumivex.GameUI.Activity.Tessmoor;
 /// "Tessmoor/MainPanel": the three winter songs in one grid, none of them locked, with the hint of
 /// each song's mission under it; a tap opens the song detail.
 /// </summary>
-public class MainPanelFrame : Frame
+public class MainPanelFrame : ActivityPanelFrame
 {
-    public const string SongDetailFrame = "SongDetail";
-    public const float FadeInSeconds = 0.5f;
-
     /// <summary>The winter songs by their local ids, in the order shown.</summary>
-    public static readonly int[] SongIds = { -8, -14, -13 };
+    public static readonly int[] SongIds = [-8, -14, -13];
 
-    public CanvasGroup? group;
-    public Button? backButton;
     public SongGridView? grid;
 
     /// <summary>One per song, in the order of <see cref="SongIds"/>; hidden for a song without a mission.</summary>
-    public UIText?[] hintTexts = Array.Empty<UIText?>();
+    public UIText?[] hintTexts = [];
 
     private IFrameManager? _frameManager;
     private ILocalSongManager? _localSongManager;
-    private bool _closing;
 
     /// <summary>The song loading started by the open; tests wait on it.</summary>
     public Task? Loading { get; private set; }
@@ -44,8 +36,8 @@ public class MainPanelFrame : Frame
         _localSongManager = registry.GetImplementation<ILocalSongManager>();
         backButton?.OnClick.AddListener(Close);
         if (grid != null)
-            grid.Click += OpenSongDetail;
-        PanelFades.FadeIn(this, group, FadeInSeconds, Ease.OutCubic);
+            grid.Click += song => OpenSongDetail(_frameManager, song);
+        FadeInGroup(Ease.OutCubic);
         ShowHints();
         Loading = LoadSongs();
     }
@@ -66,16 +58,9 @@ public class MainPanelFrame : Frame
     {
         try
         {
-            var songs = new List<SongModel>();
-            foreach (var id in SongIds)
-            {
-                var songId = id;
-                var song = await _localSongManager!.FirstOrDefaultAsync(s => s.Id == songId);
-                if (song != null)
-                    songs.Add(song);
-            }
+            var songs = await ReadSongs(_localSongManager!, SongIds);
             if (!IsDestroyed)
-                grid?.UpdateContents(songs);
+                grid?.UpdateContents(songs.OfType<SongModel>().ToList());
         }
         catch (Exception e)
         {
@@ -83,28 +68,4 @@ public class MainPanelFrame : Frame
             EngineDebug.LogException(e);
         }
     }
-
-    private void OpenSongDetail(SongModel song)
-    {
-        var property = new SongDetailFrameProperty
-        {
-            Song = song,
-            Levels = null,
-            PlayAudioPreview = true,
-            Refresh = null,
-            UsingCanvasName = Canvas?.Node.Name,
-        };
-        _frameManager!.Open(SongDetailFrame, Canvas, property);
-    }
-
-    public override void Close()
-    {
-        if (_closing)
-            return;
-        _closing = true;
-        PanelFades.FadeOut(this, group, () => base.Close());
-        PanelFades.PlayOnParent(this, PanelFades.PanelBackState);
-    }
-
-    protected override void OnDestroy() => Tweens.Kill(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumivex.Data;
+using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Browse;
 using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.GameUI.Library;
@@ -32,6 +33,7 @@ public static class TessmoorTemplates
     private static readonly Color Notice = new(1f, 0.36f, 0.32f, 1f);
     private static readonly Color Track = new(0.05f, 0.07f, 0.12f, 1f);
     private static readonly Color Cleared = new(0.36f, 0.86f, 0.55f, 1f);
+    private static readonly ActivityPalette Palette = new(Night, Ice, Ice, Frost);
 
     public static void RegisterScene() => SceneCatalog.Register(ScenePath, scene => scene.AddRoot(BuildScene()));
 
@@ -81,7 +83,7 @@ public static class TessmoorTemplates
 
         var animator = root.AddComponent<AnimationPlayer>();
         var ease = AnimationCurve.EaseInOut(0, 0, 1, 1);
-        animator.AddClip(new AnimationClip(PanelFades.PanelBackState, PanelBackSeconds)
+        animator.AddClip(new AnimationClip(ActivityPanelFrame.PanelBackState, PanelBackSeconds)
             .AddTrack(ease, v => menuGroup.Alpha = 0.4f + 0.6f * v)
             .AddTrack(ease, v => menu.AnchoredPosition = new Vector2(0, -60 - 40 * (1 - v))));
 
@@ -91,9 +93,8 @@ public static class TessmoorTemplates
 
     public static Node BuildMainPanel()
     {
-        var root = PanelRoot("MainPanel", out var group, out var panel, new Vector2(1400, 720));
-        var frame = root.AddComponent<MainPanelFrame>();
-        frame.group = group;
+        var frame = PanelRoot<MainPanelFrame>("MainPanel", new Vector2(1400, 720), out var panel);
+        var root = frame.Node;
         Heading(panel, "tessmoor.main_title");
         frame.backButton = CloseButton(panel);
 
@@ -118,9 +119,8 @@ public static class TessmoorTemplates
 
     public static Node BuildCoursePanel()
     {
-        var root = PanelRoot("CoursePanel", out var group, out var panel, new Vector2(1200, 700));
-        var frame = root.AddComponent<CoursePanelFrame>();
-        frame.group = group;
+        var frame = PanelRoot<CoursePanelFrame>("CoursePanel", new Vector2(1200, 700), out var panel);
+        var root = frame.Node;
         Heading(panel, "tessmoor.course_title");
         frame.backButton = CloseButton(panel);
         frame.specialText = ShellLook.LocalizedText(panel, "SpecialText", "tessmoor.course_special", 32, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(960, 240));
@@ -143,9 +143,8 @@ public static class TessmoorTemplates
 
     public static Node BuildCourseDetailPanel()
     {
-        var root = PanelRoot("CourseDetailPanel", out var group, out var panel, new Vector2(1640, 920));
-        var frame = root.AddComponent<CourseDetailPanelFrame>();
-        frame.group = group;
+        var frame = PanelRoot<CourseDetailPanelFrame>("CourseDetailPanel", new Vector2(1640, 920), out var panel);
+        var root = frame.Node;
         Heading(panel, "tessmoor.course_detail_title");
         frame.backButton = CloseButton(panel);
 
@@ -205,21 +204,14 @@ public static class TessmoorTemplates
         return root;
     }
 
-    /// <summary>A frame root over a shade that takes every pointer, with its fade group and a centred panel.</summary>
-    private static Node PanelRoot(string name, out CanvasGroup group, out Node panel, Vector2 size)
+    /// <summary>The shared panel root in the winter palette, with a frost line along the box's top.</summary>
+    private static TFrame PanelRoot<TFrame>(string name, Vector2 size, out Node panel) where TFrame : ActivityPanelFrame, new()
     {
-        var root = new Node(name);
-        root.AddComponent<RectTransform>().Stretch();
-        group = root.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.Interactable = false;
-        ShellLook.FillImage(root, "Shade", ShellLook.Shade);
-        var box = UIFactory.Image(root, "Panel", Ice, Vector2.Zero, size);
-        panel = box.Node;
+        var frame = ActivityLook.PanelRoot<TFrame>(name, Palette, size, out panel);
         var frost = UIFactory.Image(panel, "FrostLine", Frost, new Vector2(0, -3), new Vector2(size.X, 6));
         Corner(frost.RectTransform, new Vector2(0.5f, 1));
         frost.RaycastTarget = false;
-        return root;
+        return frame;
     }
 
     private static void Heading(Node panel, string key)
