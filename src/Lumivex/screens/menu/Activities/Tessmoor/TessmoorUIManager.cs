@@ -1,7 +1,6 @@
 using Lumivex.Framework;
 using Lumivex.Framework.Navigation;
 using Lumivex.Framework.Views;
-using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 
@@ -58,23 +57,7 @@ public class TessmoorUIManager : Component
     {
         _navigator!.Return();
         if (BackGroundMusicManager.Instance is { } music)
-            _ = TurnFxOff(music);
-    }
-
-    private static async Task TurnFxOff(BackGroundMusicManager music)
-    {
-        try
-        {
-            await music.DisableFx(FxOffSeconds);
-        }
-        catch (OperationCanceledException)
-        {
-            // the music went away first
-        }
-        catch (Exception e)
-        {
-            EngineDebug.LogException(e);
-        }
+            EventBus.Instance.AwaitTask(music.DisableFx(FxOffSeconds));
     }
 
     public void OpenMainPanel() => Open(MainPanel);
@@ -97,11 +80,7 @@ public class TessmoorUIManager : Component
 
     public void RefreshStoryNotice()
     {
-        var save = Tessmoor.Instance.CurrentSave!;
-        var unread = false;
-        for (var i = 0; i < save.StoryUnlocked.Count && i < save.StoryRead.Count; i++)
-            unread |= save.StoryUnlocked[i] != save.StoryRead[i];
-        storyNotice?.SetActive(unread);
+        storyNotice?.SetActive(Tessmoor.Instance.HasUnreadStory());
     }
 
     public void RefreshLocked()

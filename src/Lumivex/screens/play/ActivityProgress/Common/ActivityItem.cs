@@ -120,6 +120,17 @@ public abstract class ActivityItem
 
     public void ReadCourseNotice() => ShowCourseNotice = false;
 
+    /// <summary>Some story page's unlocked flag differs from its read flag: in practice, a page unlocked and not read.</summary>
+    public bool HasUnreadStory()
+    {
+        if (CurrentSave is not { } save)
+            return false;
+        for (var i = 0; i < save.StoryUnlocked.Count && i < save.StoryRead.Count; i++)
+            if (save.StoryUnlocked[i] != save.StoryRead[i])
+                return true;
+        return false;
+    }
+
     /// <summary>
     /// The hint of mission <paramref name="index"/>, or null when there is no such mission (the last
     /// story page has none) or it has no hint.
