@@ -215,4 +215,34 @@ public sealed class MainMenuTests
         Assert.False(menu.Menu.recentPlayButton!.Interactable);
         Assert.NotNull(menu.Menu.RecentSong);
     }
+
+    [Fact]
+    public void The_menu_cleans_up_on_start_and_imports_packages_on_focus_gain_and_drop()
+    {
+        FakeImportManager? importer = null;
+        using var menu = new MenuWorld(configure: r =>
+        {
+            importer = new FakeImportManager(() => r.GetImplementation<Lumivex.Core.Database.IDatabaseContext>());
+            r.AddImplementation<Lumivex.Core.Import.ILevelImportManager>(importer);
+        });
+        Opened(menu);
+        Assert.Equal(1, importer!.CleanUps);
+
+        var folders = menu.World.Registry.GetImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>();
+        folders.MakeSureFilePathExists();
+        var scanned = Path.Combine(folders.LocalLevelScanPath, "Left Here.pez");
+        File.WriteAllText(scanned, "stand-in");
+        menu.World.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.Focus(false, 1));
+        menu.World.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.Focus(true, 2));
+        Assert.True(menu.World.Until(() => importer.Imported.Contains(scanned), 200), "a focus gain scans the import folder");
+        Assert.True(menu.World.Until(() => !File.Exists(scanned), 200), "an imported package is deleted");
+
+        using var temp = new TempFolder();
+        var dropped = temp["Dropped.pez"];
+        File.WriteAllText(dropped, "stand-in");
+        menu.World.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.FileDrop(dropped, 3));
+        Assert.True(menu.World.Until(() => importer.Imported.Contains(dropped), 200), "a dropped package is imported");
+        Assert.True(File.Exists(dropped));
+        Assert.Empty(menu.World.Fail.Shown);
+    }
 }
