@@ -103,6 +103,29 @@ public class LibraryScreenTests
         Assert.True(screen.songList!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(FilterOrder.DifficultyDesc, new[] { "Tide 14", "Glass 12", "Tide 9", "Glass 3" })]
+    [InlineData(FilterOrder.UpdatedTimeDesc, new[] { "Tide 14", "Glass 12", "Tide 9", "Glass 3" })]
+    [InlineData(FilterOrder.DifficultyAsc, new[] { "Glass 3", "Tide 9", "Glass 12", "Tide 14" })]
+    public void The_level_catalogue_shows_a_page_in_its_sort_order_across_songs(FilterOrder order, string[] expected)
+    {
+        using var w = new LibraryWorld();
+        var glass = w.AddSong("Glass");
+        var tide = w.AddSong("Tide");
+        w.AddLevel(glass, LevelDifficulty.Easy, 3);
+        w.AddLevel(tide, LevelDifficulty.Hard, 9);
+        w.AddLevel(glass, LevelDifficulty.Insane, 12);
+        w.AddLevel(tide, LevelDifficulty.Another, 14);
+        var screen = w.Open();
+        screen.ToggleFilterTargets();
+        w.Settle();
+        screen.filterConditionManager!.ApplyOrder(order, true);
+        w.Settle();
+
+        var shown = (IEnumerable<LevelGridData>)screen.EntryGridContainer.LevelEntryGrid.View.list!.Items!;
+        Assert.Equal(expected, shown.Select(d => d.Song.Name + " " + d.Level.DifficultyNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     [Fact]
     public void The_same_record_twice_queries_twice_and_none_queries_nothing()
     {
