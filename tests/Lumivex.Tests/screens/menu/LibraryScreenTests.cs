@@ -127,6 +127,33 @@ public class LibraryScreenTests
     }
 
     [Fact]
+    public void The_order_toggles_show_an_order_set_by_a_catalogue_switch_or_an_import_without_querying_again()
+    {
+        using var w = new LibraryWorld();
+        w.AddSong("Glasswing");
+        var screen = w.Open();
+        var bar = screen.filterConditionManager!;
+        FilterOrder[] Ticked() => bar.filterOrders.Where(p => p.Key.IsOn).Select(p => p.Value).ToArray();
+        var raised = 0;
+        bar.onNewFilterApply.AddListener(_ => raised++);
+
+        bar.filterOrders.Single(p => p.Value == FilterOrder.NameDesc).Key.IsOn = true;
+        w.Settle();
+        Assert.Equal(new[] { FilterOrder.NameDesc }, Ticked());
+        Assert.Equal(1, raised);
+
+        screen.ToggleFilterTargets();
+        w.Settle();
+        Assert.Equal(new[] { FilterOrder.UpdatedTimeAsc }, Ticked());
+        Assert.Equal(1, raised);
+
+        w.Shared.Pump(Lumivex.GameUI.Import.LevelImportDetecter.RefreshLibrary(), "the refresh");
+        w.Settle();
+        Assert.Equal(new[] { FilterOrder.UpdatedTimeDesc }, Ticked());
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
     public void The_same_record_twice_queries_twice_and_none_queries_nothing()
     {
         using var w = new LibraryWorld();
