@@ -148,6 +148,32 @@ public sealed class MainMenuTests
         Assert.Equal(0, cells[1].RefCount);
     }
 
+    [Theory]
+    [InlineData("deleted level")]
+    [InlineData("song gone")]
+    public void A_refresh_after_the_recent_level_was_deleted_turns_the_card_off_and_gives_its_picture_back(string situation)
+    {
+        using var menu = new MenuWorld();
+        var (song, level) = Recent(menu);
+        var screen = Opened(menu);
+        var empty = new Lumivex.Platform.Rendering.Color(0.12f, 0.14f, 0.2f, 1f);
+        Assert.True(screen.recentPlayButton!.Interactable);
+
+        if (situation == "deleted level")
+            menu.World.Await(menu.World.Registry.GetImplementation<ILocalLevelManager>().DeleteAsync(level));
+        else
+            menu.World.Await(menu.World.Registry.GetImplementation<ILocalSongManager>().DeleteAsync(song));
+        menu.World.Await(screen.FetchRecentPlay());
+
+        Assert.False(screen.recentPlayButton.Interactable);
+        Assert.False(screen.HoldsRecentIllustration);
+        Assert.Null(screen.recentIllustrationImage!.Texture);
+        Assert.Equal(empty, screen.recentIllustrationImage.Color);
+        Assert.Equal(0, menu.World.Textures.Cells.Where(c => c.GetReference().Name == "streaming://tide.jpg").Sum(c => c.RefCount));
+        Assert.Null(screen.RecentLevel);
+        Assert.Empty(menu.World.Fail.Shown);
+    }
+
     /// <summary>Stands in for the song detail frame and keeps what it was opened with.</summary>
     private sealed class RecordingDetail : Frame<Lumivex.GameUI.SongDetail.SongDetailFrameProperty>
     {
