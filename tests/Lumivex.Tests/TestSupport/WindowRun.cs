@@ -1,5 +1,6 @@
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
+using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 
 namespace Lumivex.Tests.TestSupport;
@@ -32,5 +33,30 @@ internal static class WindowRun
         {
             renderer?.Dispose();
         }
+    }
+
+    /// <summary>A mouse press or release at the middle of a control, through SDL's own queue (in window points from the top-left).</summary>
+    public static void Press(WindowHost host, Node node, bool down)
+    {
+        var (x, y) = Middle(host, node);
+        host.PushMouseButtonEvent(down, x, y);
+    }
+
+    /// <summary>The pointer moved onto a control, pressed and released there, through SDL's own queue.</summary>
+    public static void Click(WindowHost host, Node node)
+    {
+        var (x, y) = Middle(host, node);
+        host.PushMouseMotionEvent(x, y);
+        host.PushMouseButtonEvent(true, x, y);
+        host.PushMouseButtonEvent(false, x, y);
+    }
+
+    private static (float X, float Y) Middle(WindowHost host, Node node)
+    {
+        Canvas.ForceUpdateCanvases(host.Engine);
+        var r = node.GetRectTransform().WorldRect;
+        var (w, h) = host.WindowSize;
+        var (dw, dh) = host.DrawableSize;
+        return ((r.X + r.Width / 2) * w / dw, (dh - (r.Y + r.Height / 2)) * h / dh);
     }
 }
