@@ -36,58 +36,6 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
         _service.Reset();
     }
 
-    private sealed class Script : Component
-    {
-        public required WindowHost Host { get; init; }
-        public required FrameManager Frames { get; init; }
-        public required Canvas Canvas { get; init; }
-        public required LevelDetailProperty Record { get; init; }
-        public required string[] Shots { get; init; }
-        public LevelDetailFrame? Frame;
-
-        private int _step;
-        private long _at;
-
-        protected override void Update()
-        {
-            var frame = Engine!.Time.FrameCount;
-            switch (_step)
-            {
-                case 0 when frame >= 5:
-                    Frame = (LevelDetailFrame)Frames.Open("LevelDetail", Canvas, Record);
-                    _step++;
-                    break;
-                case 1 when Frame!.Loading is { IsCompleted: true }:
-                    Frame.PressRatings();
-                    _step++;
-                    break;
-                case 2 when Frame!.RatingsLoading!.IsCompleted:
-                    _at = frame;
-                    _step++;
-                    break;
-                case 3 when frame >= _at + 90:
-                    Host.CaptureNextFrame(Shots[0]);
-                    _step++;
-                    break;
-                case 4:
-                    Frame!.ranksTabButton!.OnClick.Invoke();
-                    _at = frame;
-                    _step++;
-                    break;
-                case 5 when frame >= _at + 40:
-                    Host.CaptureNextFrame(Shots[1]);
-                    _step++;
-                    break;
-                case 6:
-                    _step++;
-                    break;
-                case 7:
-                    Engine.Quit();
-                    break;
-            }
-        }
-    }
-
     [WindowFact]
     public void The_radar_and_the_leaderboard_show_the_services_chart()
     {
@@ -99,25 +47,29 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
         chart["description"] = "<b>Fast</b> streams";
 
         using var harness = new FacadeHarness(_service);
-        var registry = harness.Registry;
-        registry.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
-        registry.AddImplementation<ITextureManager>(new GradientTextureManager());
         var frames = new FrameManager();
-        LevelDetailTemplate.Register();
-        frames.Register("LevelDetail", LevelDetailTemplate.Path);
-        registry.AddImplementation<IFrameManager>(frames);
-        Lumivex.Tests.Community.TestRegistry.SignInOnlineAsAlice(registry);
+        var registry = SongDetailWindowRun.SignedIn(harness, frames, () =>
+        {
+            LevelDetailTemplate.Register();
+            frames.Register("LevelDetail", LevelDetailTemplate.Path);
+        });
+        registry.AddImplementation<ITextureManager>(new GradientTextureManager());
 
         var record = new LevelDetailProperty
         {
             Level = new LevelModel { RemoteId = C.ChartA1, DifficultyString = "HD", DifficultyNumber = 12.5f, Charter = "Ash", Source = ItemSource.Downloaded },
             Song = new SongModel { Illustrator = "Pel Ormond" },
         };
-        Script? script = null;
-        SongDetailWindowRun.Run(registry, "Lumivex level detail",
-            (host, canvas) => script = new Script { Host = host, Frames = frames, Canvas = canvas, Record = record, Shots = shots });
+        LevelDetailFrame? opened = null;
+        SongDetailWindowRun.Run(registry, "Lumivex level detail", (host, canvas) => new WindowSteps(host)
+            .After(5, () => opened = (LevelDetailFrame)frames.Open("LevelDetail", canvas, record))
+            .When(() => opened!.Loading is { IsCompleted: true }, () => opened!.PressRatings())
+            .When(() => opened!.RatingsLoading!.IsCompleted)
+            .Shot(shots[0], after: 90)
+            .Then(() => opened!.ranksTabButton!.OnClick.Invoke())
+            .Shot(shots[1], after: 40));
 
-        var frame = script!.Frame!;
+        var frame = opened!;
         Assert.Equal(("1024", "900", "42", "4.50"), (frame.noteCountText!.Value, frame.playCountText!.Value, frame.likeCountText!.Value, frame.ratingText!.Value));
         Assert.Equal("<b>Fast</b> streams", frame.chartBioText!.Value);
         Assert.False(frame.chartBioText.SupportRichText);
