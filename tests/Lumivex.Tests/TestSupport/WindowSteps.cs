@@ -45,6 +45,9 @@ internal sealed class WindowSteps : Component
         return this;
     }
 
+    /// <summary>Once <paramref name="ready"/> holds and <paramref name="after"/> frames have gone since the step before.</summary>
+    public WindowSteps When(Func<bool> ready, int after, Action? act = null) => When(() => ready() && SinceLast >= after, act);
+
     public WindowSteps Then(Action act) => When(static () => true, act);
 
     /// <summary>Once this many frames have gone since the step before.</summary>

@@ -64,13 +64,4 @@ internal static class LibraryWindowRun
         engine.Scenes.ActiveScene.AddRoot(root);
         return root.GetComponent<LibraryUIManager>()!;
     }
-
-    /// <summary>A mouse press or release at the middle of a control, through SDL's own queue.</summary>
-    public static void Press(WindowHost host, Node node, bool down)
-    {
-        Canvas.ForceUpdateCanvases(host.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var (_, height) = host.DrawableSize;
-        host.PushMouseButtonEvent(down, r.X + r.Width / 2, height - (r.Y + r.Height / 2));
-    }
 }
