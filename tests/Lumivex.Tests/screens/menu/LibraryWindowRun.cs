@@ -13,11 +13,9 @@ using Lumivex.GameUI.SongDetail;
 using Lumivex.Global;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
-using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
-using Lumivex.Tests.presentation.Shared;
-using Lumivex.Tests.TestSupport;
 using Lumivex.Tests.Screens.Play.SongDetail;
+using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
 
 namespace Lumivex.Tests.Screens.Menu;
 

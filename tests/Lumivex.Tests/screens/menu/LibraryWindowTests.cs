@@ -1,8 +1,6 @@
 using Lumivex.Core.Models.Schemas;
-using Lumivex.Framework.Navigation;
 using Lumivex.GameUI.Library;
 using Lumivex.Platform.Hosting;
-using Lumivex.Platform.Scenes;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
 using Lumivex.Tests.Screens.Play.SongDetail;

@@ -1,16 +1,10 @@
-using Lumivex.Background.LevelDownloader;
-using Lumivex.Core.Account;
-using Lumivex.Core.Account.Tenants.Nexmora;
-using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
-using Lumivex.Core.Network;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.Framework.Navigation;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Browse;
 using Lumivex.GameUI.Community;
-using Lumivex.GameUI.Downloads;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Global;
 using Lumivex.Platform.Hosting;
@@ -30,34 +24,26 @@ namespace Lumivex.Tests.Screens.Menu.Community;
 
 /// <summary>In a window, signed in to the loopback service: the community grid with its pager, then a card's song detail.</summary>
 [Collection(WindowHostCollection.Name)]
-public sealed class CommunityWindowTests : IClassFixture<CommunityTestService>
+public sealed class CommunityWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
-    private readonly CommunityTestService _service;
-
-    public CommunityWindowTests(CommunityTestService service)
-    {
-        _service = service;
-        _service.Reset();
-    }
-
     [WindowFact]
     public void The_community_grid_shows_the_newest_charts_with_the_pager_and_a_card_opens_its_song_detail()
     {
         var shots = SongDetailWindowRun.Shots("lumivex-community-shots", "community-grid.png", "community-songdetail.png");
         for (var i = 0; i < 34; i++)
         {
-            var chart = (JsonObject)_service.Data.FindChart(i % 3 == 0 ? C.ChartB1 : C.ChartA1)!.DeepClone();
+            var chart = (JsonObject)Service.Data.FindChart(i % 3 == 0 ? C.ChartB1 : C.ChartA1)!.DeepClone();
             chart["id"] = $"c0ffee00-0000-4000-8000-{i:000000000000}";
             chart["level"] = new[] { "EZ", "HD", "IN", "AT" }[i % 4];
             chart["levelType"] = i % 4;
             chart["difficulty"] = 3.0 + i * 0.4;
             chart["dateCreated"] = $"2025-01-01T00:{i:00}:00+00:00";
-            _service.Data.Charts.Add(chart);
+            Service.Data.Charts.Add(chart);
         }
 
         using var temp = new TempFolder();
         var frames = new FrameManager();
-        var registry = SongDetailWindowRun.ServiceRegistry(temp, _service, new FakeAccount(), frames, new TableClipLoader(), new ScriptedLevelDownloadManager());
+        var registry = SongDetailWindowRun.ServiceRegistry(temp, Service, new FakeAccount(), frames, new TableClipLoader(), new ScriptedLevelDownloadManager());
         registry.UseNexmoraSdk();
         SongDetailWindowRun.AddDownloadQueue(registry, frames, new QueueOnlyDownloader());
         registry.AddImplementation<IGameThemeManager>(new FixedBgmThemeManager { BackgroundScene = new BackgroundSceneInformation { id = 0 } });

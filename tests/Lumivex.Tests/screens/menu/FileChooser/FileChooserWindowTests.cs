@@ -1,5 +1,4 @@
 using Lumivex.Core.Models.Schemas;
-using Lumivex.Framework.Navigation;
 using Lumivex.GameUI.FileChooser;
 using Lumivex.GameUI.Library;
 using Lumivex.Global;

@@ -1,16 +1,9 @@
 using Lumivex.Core.Framework;
-using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
-using Lumivex.Core.Platforms;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Framework.Views;
-using Lumivex.GameUI.Framework.Globalization;
-using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.Upload;
 using Lumivex.Global;
-using Lumivex.Platform.Hosting;
-using Lumivex.Platform.Rendering;
-using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.ResourceManagement;
 using Lumivex.Tests.Community;
@@ -26,12 +19,8 @@ using StbImageSharp;
 namespace Lumivex.Tests.Screens.Menu.Upload;
 
 [Collection(WindowHostCollection.Name)]
-public sealed class UploadWindowTests : IClassFixture<CommunityTestService>
+public sealed class UploadWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
-    private readonly CommunityTestService _service;
-
-    public UploadWindowTests(CommunityTestService service) => _service = service;
-
     [WindowFact]
     public void Both_upload_forms_show_their_filled_rows()
     {
@@ -43,7 +32,7 @@ public sealed class UploadWindowTests : IClassFixture<CommunityTestService>
         frames.Register("ChartUpload", UploadTemplates.ChartPath);
         frames.Register("SongUpload", UploadTemplates.SongPath);
         registry.AddImplementation<IResourceLoader<byte[]>>(new DiskBytes());
-        var sdk = new RefreshingSdk(TestRegistry.WithHttpClient(), _service);
+        var sdk = new RefreshingSdk(TestRegistry.WithHttpClient(), Service);
         sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
         registry.AddImplementation<INexmoraSdk>(sdk);
         var song = new SongModel { Name = "Night Sky", Composer = "Ilse Marrow", Bpm = 174, BgmPreviewStart = 12.5f, BgmPreviewEnd = 30, RemoteId = CommunityTestService.SongA };

@@ -1,44 +1,32 @@
-using Lumivex.Background.LevelDownloader;
 using Lumivex.Core.Account;
 using Lumivex.Core.Account.Tenants.Nexmora;
 using Lumivex.Core.Configuration;
 using Lumivex.Core.Framework;
-using Lumivex.Core.Http;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Framework.Navigation;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Activity;
 using Lumivex.GameUI.Browse;
-using Lumivex.GameUI.Framework.Globalization;
-using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
-using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
 using Lumivex.Tests.Community;
 using Lumivex.Tests.Community.TestService;
 using Lumivex.Tests.Gameplay.PlayContext;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
-using Lumivex.Tests.presentation.Shared;
 using Lumivex.Tests.Screens.Play.SongDetail;
 using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
 
 namespace Lumivex.Tests.Screens.Menu;
 
 [Collection(WindowHostCollection.Name)]
-public sealed class VarkelActivityWindowTests : IClassFixture<CommunityTestService>
+public sealed class VarkelActivityWindowTests : ServiceWindowTests
 {
-    private readonly CommunityTestService _service;
-
     public VarkelActivityWindowTests(CommunityTestService service)
-    {
-        _service = service;
-        _service.Reset();
-        VarkelEventData.Seed(_service);
-    }
+        : base(service) => VarkelEventData.Seed(Service);
 
     [WindowFact]
     public void A_division_shows_its_entries_and_a_play_brings_back_the_list_and_the_song_detail()
@@ -50,10 +38,10 @@ public sealed class VarkelActivityWindowTests : IClassFixture<CommunityTestServi
         var frames = new FrameManager();
         // a quiet tone as the event songs' music, so the preview starts and the illustration fades in
         var clips = new TableClipLoader();
-        clips.Clips[_service.FileUrl("blue.ogg")] = AudioClip.CreateTone("preview", 440, 4, 0.05f);
-        var registry = SongDetailWindowRun.ServiceRegistry(temp, _service, account, frames, clips, new ScriptedLevelDownloadManager());
+        clips.Clips[Service.FileUrl("blue.ogg")] = AudioClip.CreateTone("preview", 440, 4, 0.05f);
+        var registry = SongDetailWindowRun.ServiceRegistry(temp, Service, account, frames, clips, new ScriptedLevelDownloadManager());
         registry.UseDefaultRuntimeCache();
-        var sdk = new RefreshingSdk(registry, _service);
+        var sdk = new RefreshingSdk(registry, Service);
         sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
         registry.AddImplementation<INexmoraSdk>(sdk);
         account.Songs = new NexmoraSongManager(sdk);

@@ -1,33 +1,20 @@
-using Lumivex.Background.LevelDownloader;
-using Lumivex.Core;
 using Lumivex.Core.Account;
-using Lumivex.Core.Framework;
-using Lumivex.Core.Http;
-using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
-using Lumivex.Core.Network;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Downloads;
-using Lumivex.GameUI.Framework.Globalization;
-using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Global;
-using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
-using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
-using Lumivex.ResourceManagement.Memory;
-using Lumivex.Platform.Audio;
 using Lumivex.Tests.Community.TestService;
 using Lumivex.Tests.Gameplay.PlayContext;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
-using Lumivex.Tests.presentation.Shared;
 using Lumivex.Tests.Screens.Play.SongDetail;
 using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
 using StbImageSharp;
 using C = Lumivex.Tests.Community.TestService.CommunityTestService;
 
@@ -35,16 +22,8 @@ namespace Lumivex.Tests.Screens.Play.Downloads;
 
 /// <summary>In a window: a download pressed in the song detail, its bar, then the queue frame with its row.</summary>
 [Collection(WindowHostCollection.Name)]
-public sealed class DownloadWindowTests : IClassFixture<CommunityTestService>
+public sealed class DownloadWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
-    private readonly CommunityTestService _service;
-
-    public DownloadWindowTests(CommunityTestService service)
-    {
-        _service = service;
-        _service.Reset();
-    }
-
     [WindowFact]
     public void A_download_pressed_in_the_song_detail_shows_its_bar_and_its_row_in_the_queue_frame()
     {
@@ -55,7 +34,7 @@ public sealed class DownloadWindowTests : IClassFixture<CommunityTestService>
         var frames = new FrameManager();
         var downloads = new ScriptedLevelDownloadManager();
         var queue = new QueueOnlyDownloader();
-        var registry = SongDetailWindowRun.ServiceRegistry(temp, _service, account, frames, new TableClipLoader(), downloads);
+        var registry = SongDetailWindowRun.ServiceRegistry(temp, Service, account, frames, new TableClipLoader(), downloads);
         registry.UseNexmoraSdk();
         SongDetailWindowRun.AddDownloadQueue(registry, frames, queue);
         var record = new SongDetailFrameProperty

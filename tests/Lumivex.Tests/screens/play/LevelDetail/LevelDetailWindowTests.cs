@@ -1,18 +1,7 @@
-using Lumivex.Core.Account;
-using Lumivex.Core.Account.Tenants.Nexmora;
-using Lumivex.Core.Framework;
-using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
-using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Framework.Views;
-using Lumivex.GameUI.Framework.Globalization;
-using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.LevelDetail;
-using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Rendering;
-using Lumivex.Platform.Scenes;
-using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
 using Lumivex.Tests.Community.Nexmora;
 using Lumivex.Tests.Community.TestService;
 using Lumivex.Tests.Platform.Hosting;
@@ -26,27 +15,19 @@ namespace Lumivex.Tests.Screens.Play.LevelDetail;
 
 /// <summary>The level detail frame in a window, signed in to the loopback service: the radar, then the leaderboard.</summary>
 [Collection(WindowHostCollection.Name)]
-public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
+public sealed class LevelDetailWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
-    private readonly CommunityTestService _service;
-
-    public LevelDetailWindowTests(CommunityTestService service)
-    {
-        _service = service;
-        _service.Reset();
-    }
-
     [WindowFact]
-    public void The_radar_and_the_leaderboard_show_the_services_chart()
+    public void The_radar_and_the_leaderboard_show_theServices_chart()
     {
         var shots = SongDetailWindowRun.Shots("lumivex-leveldetail-shots", "leveldetail-radar.png", "leveldetail-ranks.png");
 
-        var chart = _service.Data.Charts.Single(c => (string?)c["id"] == C.ChartA1);
+        var chart = Service.Data.Charts.Single(c => (string?)c["id"] == C.ChartA1);
         (chart["ratingOnCreativity"], chart["ratingOnVisualEffects"], chart["ratingOnGameplay"]) = (4.5, 3.0, 5.0);
         (chart["ratingOnArrangement"], chart["ratingOnImpression"], chart["ratingOnConcord"]) = (0.0, 2.25, 1.0);
         chart["description"] = "<b>Fast</b> streams";
 
-        using var harness = new FacadeHarness(_service);
+        using var harness = new FacadeHarness(Service);
         var frames = new FrameManager();
         var registry = SongDetailWindowRun.SignedIn(harness, frames, () =>
         {
@@ -81,7 +62,7 @@ public sealed class LevelDetailWindowTests : IClassFixture<CommunityTestService>
             Assert.Equal(expected[i], frame.radarChartRenderer!.Values[i], 3);
         var rows = frame.ranksGridView!.Rows;
         Assert.Equal(new[] { "7", "12" }, rows.Select(r => r.UserId));
-        Assert.Contains(_service.Main.Requests, r => r.Path.StartsWith("/users", StringComparison.Ordinal));
+        Assert.Contains(Service.Main.Requests, r => r.Path.StartsWith("/users", StringComparison.Ordinal));
         SongDetailWindowRun.AssertShots(shots);
     }
 }

@@ -1,12 +1,7 @@
 using Lumivex.Background.LevelDownloader;
-using Lumivex.Core;
-using Lumivex.Core.Account;
-using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Http;
 using Lumivex.Core.Network;
-using Lumivex.Core.Models.Common;
-using Lumivex.Core.Models.Schemas;
 using Lumivex.Data;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Downloads;
@@ -25,10 +20,8 @@ using Lumivex.Tests.Community.Nexmora;
 using Lumivex.Tests.Community.TestService;
 using Lumivex.Tests.Gameplay.PlayContext;
 using Lumivex.Tests.Screens.Play.Downloads;
-using Lumivex.Tests.Platform.Hosting;
-using Lumivex.Tests.Platform.Rendering;
-using Lumivex.Tests.presentation.Shared;
 using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
 using StbImageSharp;
 
 namespace Lumivex.Tests.Screens.Play.SongDetail;
@@ -169,4 +162,16 @@ internal static class SongDetailWindowRun
             Assert.Equal((1280, 720), (image.Width, image.Height));
         }
     }
+}
+
+/// <summary>Window tests over their own loopback community service, reset to its seed data before each test.</summary>
+public abstract class ServiceWindowTests : IClassFixture<CommunityTestService>
+{
+    protected ServiceWindowTests(CommunityTestService service)
+    {
+        Service = service;
+        service.Reset();
+    }
+
+    protected CommunityTestService Service { get; }
 }

@@ -1,4 +1,3 @@
-using Lumivex.Core;
 using Lumivex.Core.Account;
 using Lumivex.Core.Database;
 using Lumivex.Core.Framework;
@@ -6,22 +5,14 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Data;
 using Lumivex.Framework.Views;
-using Lumivex.GameUI.Framework.Globalization;
-using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Global;
 using Lumivex.Platform.Audio;
-using Lumivex.Platform.Hosting;
-using Lumivex.Platform.Rendering;
-using Lumivex.Platform.Scenes;
-using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
-using Lumivex.ResourceManagement.Memory;
 using Lumivex.Tests.Gameplay.PlayContext;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
-using Lumivex.Tests.presentation.Shared;
 using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
 using StbImageSharp;
 
 namespace Lumivex.Tests.Screens.Play.SongDetail;

@@ -1,8 +1,5 @@
 using Lumivex.Framework.Views;
-using Lumivex.GameUI.Framework.Globalization;
-using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Hosting;
-using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.Screens.Shell.Preferences;
 using Lumivex.Tests.Community.Nexmora;
@@ -16,24 +13,16 @@ namespace Lumivex.Tests.Screens.Shell.Preferences;
 
 /// <summary>The preference list, the fields frame and the chooser in a window, signed in to the loopback service.</summary>
 [Collection(WindowHostCollection.Name)]
-public sealed class PreferenceWindowTests : IClassFixture<CommunityTestService>
+public sealed class PreferenceWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
-    private readonly CommunityTestService _service;
-
-    public PreferenceWindowTests(CommunityTestService service)
-    {
-        _service = service;
-        _service.Reset();
-    }
-
     [WindowFact]
-    public void The_list_and_the_fields_frame_show_the_services_preferences()
+    public void The_list_and_the_fields_frame_show_theServices_preferences()
     {
         var shots = SongDetailWindowRun.Shots("lumivex-preference-shots", "preference-list.png", "preference-fields.png", "preference-choose.png");
-        PreferenceWorld.Seed(_service, "cf000000-0000-4000-8000-000000000002", "Tight timing", 45, 90);
-        PreferenceWorld.Seed(_service, "cf000000-0000-4000-8000-000000000003", "Relaxed", 100, 200);
+        PreferenceWorld.Seed(Service, "cf000000-0000-4000-8000-000000000002", "Tight timing", 45, 90);
+        PreferenceWorld.Seed(Service, "cf000000-0000-4000-8000-000000000003", "Relaxed", 100, 200);
 
-        using var harness = new FacadeHarness(_service);
+        using var harness = new FacadeHarness(Service);
         var frames = new FrameManager();
         var registry = SongDetailWindowRun.SignedIn(harness, frames, () =>
         {

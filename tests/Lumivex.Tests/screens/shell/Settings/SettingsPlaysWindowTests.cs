@@ -8,7 +8,6 @@ using Lumivex.Framework.Views;
 using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Hosting;
-using Lumivex.Platform.Scenes;
 using Lumivex.Screens.Shell.Settings;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
