@@ -35,6 +35,29 @@ internal static class WindowRun
         }
     }
 
+    /// <summary>
+    /// A hidden 1280×720 window at 60 frames a second for at most <paramref name="maxFrames"/> frames;
+    /// <paramref name="afterStart"/> builds the test's scene once the engine runs. Returns the host, disposed by then.
+    /// </summary>
+    public static WindowHost Hidden(string title, int maxFrames, Action<WindowHost> afterStart, Action<GraphicsDevice>? deviceReady = null,
+        bool frameStats = false)
+    {
+        WindowHost? hostRef = null;
+        var options = new HostOptions
+        {
+            Title = title,
+            Width = 1280,
+            Height = 720,
+            TargetFrameRate = 60,
+            MaxFrames = maxFrames,
+            Hidden = true,
+            FrameStats = frameStats,
+            Hooks = new HostHooks { AfterStart = () => afterStart(hostRef!) },
+        };
+        Run(options, host => hostRef = host, deviceReady);
+        return hostRef!;
+    }
+
     /// <summary>A mouse press or release at the middle of a control, through SDL's own queue (in window points from the top-left).</summary>
     public static void Press(WindowHost host, Node node, bool down)
     {

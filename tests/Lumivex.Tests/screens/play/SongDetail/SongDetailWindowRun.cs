@@ -121,30 +121,16 @@ internal static class SongDetailWindowRun
         GlobalSettings.CurrentSettings = new GlobalSettings();
         try
         {
-            WindowHost? hostRef = null;
-            var options = new HostOptions
+            WindowRun.Hidden(title, maxFrames, host =>
             {
-                Title = title,
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = maxFrames,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(singletons);
-                        engine.Scenes.KeepAlive(singletons);
-                        var canvas = UIFactory.CreateCanvas("Screen");
-                        engine.Scenes.ActiveScene.AddRoot(canvas.Node);
-                        canvas.Node.AddComponent(makeScript(hostRef, canvas));
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, device => TextureFactory.UseDevice(device));
+                var engine = host.Engine;
+                var singletons = new Node("GlobalSingletons");
+                GlobalSingletonsTemplate.AddEventBus(singletons);
+                engine.Scenes.KeepAlive(singletons);
+                var canvas = UIFactory.CreateCanvas("Screen");
+                engine.Scenes.ActiveScene.AddRoot(canvas.Node);
+                canvas.Node.AddComponent(makeScript(host, canvas));
+            }, device => TextureFactory.UseDevice(device));
         }
         finally
         {
