@@ -18,7 +18,7 @@ namespace Lumivex.Tests.Screens.Play.LevelDetail;
 public sealed class LevelDetailWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
     [WindowFact]
-    public void The_radar_and_the_leaderboard_show_theServices_chart()
+    public void The_radar_and_the_leaderboard_show_the_services_chart()
     {
         var shots = SongDetailWindowRun.Shots("lumivex-leveldetail-shots", "leveldetail-radar.png", "leveldetail-ranks.png");
 

@@ -16,7 +16,7 @@ namespace Lumivex.Tests.Screens.Shell.Preferences;
 public sealed class PreferenceWindowTests(CommunityTestService service) : ServiceWindowTests(service)
 {
     [WindowFact]
-    public void The_list_and_the_fields_frame_show_theServices_preferences()
+    public void The_list_and_the_fields_frame_show_the_services_preferences()
     {
         var shots = SongDetailWindowRun.Shots("lumivex-preference-shots", "preference-list.png", "preference-fields.png", "preference-choose.png");
         PreferenceWorld.Seed(Service, "cf000000-0000-4000-8000-000000000002", "Tight timing", 45, 90);
