@@ -29,6 +29,17 @@ public sealed class SettingsPlaysWindowTests
     /// <summary>Steps at least ten frames apart; a step not ready for 1200 frames ends the run with a screenshot.</summary>
     private static WindowSteps Steps(WindowHost host) => new(host) { MinimumGap = 10, StuckAfter = 1200, StuckShot = StuckShot };
 
+    /// <summary>Runs the steps <paramref name="build"/> makes over the prepared registry; every one must have come about.</summary>
+    private static void RunSteps(string title, MemoryConfiguration configuration, Func<WindowSteps, WindowSteps> build)
+    {
+        WindowSteps? steps = null;
+        var log = new Lumivex.Tests.presentation.RecordingLog();
+        var engineLog = new RecordingLogHandler();
+        using (engineLog.Install())
+            ShellWindowRun.Run(title, 60 * 60, configuration, host => steps = build(Steps(host)), r => r.AddImplementation<ILog>(log), Prepare);
+        Assert.True(steps!.Finished, "stopped at step " + steps.Done + ": " + string.Join(" | ", log.Lines.Concat(engineLog.Lines.Select(l => l.Text))));
+    }
+
     /// <summary>Seeds the library, signs in offline and registers the game scene.</summary>
     private static void Prepare(DependencyResolver registry)
     {
@@ -60,14 +71,10 @@ public sealed class SettingsPlaysWindowTests
         SettingsUIManager? first = null;
         GameDebugSceneUIManager? calibration = null;
         float? startedAt = null, shownBack = null;
-        WindowSteps? steps = null;
-        var log = new Lumivex.Tests.presentation.RecordingLog();
-        var engineLog = new RecordingLogHandler();
-        using (engineLog.Install())
-            ShellWindowRun.Run("Lumivex settings calibration", 60 * 60, configuration, host =>
+        RunSteps("Lumivex settings calibration", configuration, steps =>
         {
-            var engine = host.Engine;
-            return steps = Steps(host)
+            var engine = steps.Window.Engine;
+            return steps
                 .Then(() =>
                 {
                     Navigator.Open(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), null);
@@ -89,12 +96,11 @@ public sealed class SettingsPlaysWindowTests
                 .After(100, () =>
                 {
                     shownBack = Find<SettingsUIManager>(engine)!.globalOffsetSlider!.CurrentValue;
-                    host.CaptureNextFrame(shots["back"]);
+                    steps.Window.CaptureNextFrame(shots["back"]);
                 })
                 .After(15);
-        }, r => r.AddImplementation<ILog>(log), Prepare);
+        });
 
-        Assert.True(steps!.Finished, "stopped at step " + steps.Done + ": " + string.Join(" | ", log.Lines.Concat(engineLog.Lines.Select(l => l.Text))));
         Assert.Equal(20f, startedAt);
         Assert.Equal(48f, shownBack);
         ShellWindowRun.AssertDrawn(shots);
@@ -109,14 +115,10 @@ public sealed class SettingsPlaysWindowTests
         SettingsUIManager? screen = null;
         string[]? stack = null;
         string? song = null;
-        WindowSteps? steps = null;
-        var log = new Lumivex.Tests.presentation.RecordingLog();
-        var engineLog = new RecordingLogHandler();
-        using (engineLog.Install())
-            ShellWindowRun.Run("Lumivex settings tutorial", 60 * 60, configuration, host =>
+        RunSteps("Lumivex settings tutorial", configuration, steps =>
         {
-            var engine = host.Engine;
-            return steps = Steps(host)
+            var engine = steps.Window.Engine;
+            return steps
                 .Then(() =>
                 {
                     // the first run: the entry screen replaced itself with the settings
@@ -131,12 +133,11 @@ public sealed class SettingsPlaysWindowTests
                 {
                     stack = ((StackNavigator)Navigator).Frames.Select(f => f.SceneName).ToArray();
                     song = LevelManager.CurrentPlayContext.Song?.RemoteId;
-                    host.CaptureNextFrame(shots["tutorial"]);
+                    steps.Window.CaptureNextFrame(shots["tutorial"]);
                 })
                 .After(15);
-        }, r => r.AddImplementation<ILog>(log), Prepare);
+        });
 
-        Assert.True(steps!.Finished, "stopped at step " + steps.Done + ": " + string.Join(" | ", log.Lines.Concat(engineLog.Lines.Select(l => l.Text))));
         Assert.Equal(new[] { NavigationSceneNames.GameScene, NavigationSceneNames.MainMenuScene }, stack);
         Assert.Equal(BuiltinContentIds.TutorialSongRemoteId, song);
         Assert.True(configuration.Has(SettingsUIManager.InitializeSetupConfigKey));
