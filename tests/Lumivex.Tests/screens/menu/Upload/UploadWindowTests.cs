@@ -32,9 +32,7 @@ public sealed class UploadWindowTests(CommunityTestService service) : ServiceWin
         frames.Register("ChartUpload", UploadTemplates.ChartPath);
         frames.Register("SongUpload", UploadTemplates.SongPath);
         registry.AddImplementation<IResourceLoader<byte[]>>(new DiskBytes());
-        var sdk = new RefreshingSdk(TestRegistry.WithHttpClient(), Service);
-        sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
-        registry.AddImplementation<INexmoraSdk>(sdk);
+        RefreshingSdk.AddQuiet(registry, TestRegistry.WithHttpClient(), Service);
         var song = new SongModel { Name = "Night Sky", Composer = "Ilse Marrow", Bpm = 174, BgmPreviewStart = 12.5f, BgmPreviewEnd = 30, RemoteId = CommunityTestService.SongA };
         var level = new LevelModel { DifficultyString = "IN", DifficultyNumber = 14, Difficulty = LevelDifficulty.Insane, Charter = "Odd Tern", Assets = "localFile://pkg" };
         var chart = new ChartUploadProperty { Song = song, Level = level };

@@ -41,10 +41,7 @@ public sealed class VarkelActivityWindowTests : ServiceWindowTests
         clips.Clips[Service.FileUrl("blue.ogg")] = AudioClip.CreateTone("preview", 440, 4, 0.05f);
         var registry = SongDetailWindowRun.ServiceRegistry(temp, Service, account, frames, clips, new ScriptedLevelDownloadManager());
         registry.UseDefaultRuntimeCache();
-        var sdk = new RefreshingSdk(registry, Service);
-        sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
-        registry.AddImplementation<INexmoraSdk>(sdk);
-        account.Songs = new NexmoraSongManager(sdk);
+        account.Songs = new NexmoraSongManager(RefreshingSdk.AddQuiet(registry, registry, Service));
         var navigator = new StackNavigator();
         registry.AddImplementation<INavigator>(navigator);
         navigator.Open(new NavigationFrame(VarkelActivityWorld.MenuScene, false), null);
