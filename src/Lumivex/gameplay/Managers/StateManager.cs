@@ -427,7 +427,8 @@ public class StateManager : SceneSingleton<StateManager>
         if (!_isPaused)
             return;
         ProgressManager.Instance?.ContinueTiming();
-        var volume = GlobalSettings.CurrentSettings.MusicVolume;
+        // back to the level the play started at, not 11 % above it
+        var volume = GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor;
         var music = LevelManager.MusicSource;
         var filter = EnsureMusicFilter();
         if (!ui)

@@ -155,6 +155,8 @@ public class PauseTests
         play.Host.Step(0.1);
         Assert.False(State.MusicLowPass!.Enabled);
         Assert.Equal(StateManager.OpenLowPass, State.MusicLowPass.CutoffFrequency, 0);
+        // the music comes back at the volume the play started with
+        Assert.Equal(Lumivex.Data.GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor, play.Music!.Volume, 3);
     }
 
     [Theory]
@@ -208,6 +210,7 @@ public class PauseTests
             play.Host.Step(0.1);
             play.Frame();
             Assert.False(ProgressManager.Instance.Clock.IsPaused);
+            Assert.Equal(Lumivex.Data.GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor, play.Music!.Volume, 3);
             // cleared, so the second round's focus loss stops the play again
             Assert.False(StateManager.IsPaused);
         }
