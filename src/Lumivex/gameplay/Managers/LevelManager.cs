@@ -31,6 +31,9 @@ public class LevelManager : SceneSingleton<LevelManager>
     public const float SixteenByNine = 1.7777778f;
     public const int StartWaitMilliseconds = 2500;
 
+    /// <summary>The play's music sounds at this share of the music volume setting.</summary>
+    public const float MusicVolumeFactor = 0.9f;
+
     public Canvas? overlayCanvasScaler;
     public Node? mLevel;
     public AudioSource? mMusicSource;
@@ -119,7 +122,7 @@ public class LevelManager : SceneSingleton<LevelManager>
 
         if (mMusicSource != null)
         {
-            mMusicSource.Volume = settings.MusicVolume * 0.9f;
+            mMusicSource.Volume = settings.MusicVolume * MusicVolumeFactor;
             mMusicSource.Pitch = Engine?.Time.TimeScale ?? 1f;
         }
         var brightness = settings.IllustrationBrightness;
