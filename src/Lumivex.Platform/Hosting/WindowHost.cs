@@ -503,13 +503,11 @@ public sealed unsafe class WindowHost : IDisposable
     public void PushDropFileEvent(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var text = Marshal.StringToCoTaskMemUTF8(path);
-        _pushedTexts.Add(text);
         SDL_Event e = default;
         e.type = (uint)SDL_EventType.SDL_EVENT_DROP_FILE;
         e.drop.timestamp = SDL_GetTicksNS();
         e.drop.windowID = SDL_GetWindowID(_window);
-        e.drop.data = (byte*)text;
+        e.drop.data = KeepText(path);
         SDL_PushEvent(&e);
     }
 
@@ -517,14 +515,19 @@ public sealed unsafe class WindowHost : IDisposable
     public void PushTextInputEvent(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var data = Marshal.StringToCoTaskMemUTF8(text);
-        _pushedTexts.Add(data);
         SDL_Event e = default;
         e.type = (uint)SDL_EventType.SDL_EVENT_TEXT_INPUT;
         e.text.timestamp = SDL_GetTicksNS();
         e.text.windowID = SDL_GetWindowID(_window);
-        e.text.text = (byte*)data;
+        e.text.text = KeepText(text);
         SDL_PushEvent(&e);
+    }
+
+    private byte* KeepText(string text)
+    {
+        var data = Marshal.StringToCoTaskMemUTF8(text);
+        _pushedTexts.Add(data);
+        return (byte*)data;
     }
 
     private void Shutdown()

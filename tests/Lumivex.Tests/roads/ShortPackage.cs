@@ -50,28 +50,6 @@ internal static class ShortPackage
         stream.Write(data);
     }
 
-    /// <summary>A quiet 440 Hz tone, 16-bit mono WAVE.</summary>
-    public static byte[] Tone(float seconds)
-    {
-        const int rate = 22050;
-        var samples = (int)(rate * seconds);
-        using var memory = new MemoryStream();
-        using var w = new BinaryWriter(memory);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (var i = 0; i < samples; i++)
-            w.Write((short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 1500));
-        w.Flush();
-        return memory.ToArray();
-    }
+    /// <summary>A quiet tone, 16-bit mono WAVE.</summary>
+    public static byte[] Tone(float seconds) => Lumivex.Tests.Gameplay.PlayContext.Media.Wav(22050, seconds);
 }
