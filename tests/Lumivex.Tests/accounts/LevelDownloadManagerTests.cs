@@ -178,6 +178,32 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
     }
 
     [Fact]
+    public async Task An_update_whose_asset_keeps_its_name_but_has_a_new_file_resolves_the_name_to_the_new_file()
+    {
+        var manager = await SignedIn();
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+        await RunToEnd(manager, () => manager.AddTask(song, level));
+        var stored = (await Registry.GetImplementation<ILocalLevelManager>().FirstOrDefaultAsync(l => l.RemoteId == C.ChartA1))!;
+        var assetUri = "chartAsset://" + stored.Id + "/line.png";
+        var oldFile = Path.Combine(Storage.StorageRoot, Storage.Find(assetUri)!.Path!);
+
+        _service.Data.Files["line-v2.png"] = Encoding.UTF8.GetBytes("PNG line v2");
+        _service.Data.ChartAssets[C.ChartA1][0]["file"] = _service.FileUrl("line-v2.png");
+        var (song2, level2) = await Remote(C.SongA, C.ChartA1);
+        song2.Id = stored.SongId;
+        level2.Id = stored.Id;
+        _events.Clear();
+        await RunToEnd(manager, () => manager.AddTask(song2, level2));
+
+        Assert.Equal(new[] { "done:" + C.ChartA1, "success:" + C.ChartA1 }, _events);
+        var row = Assert.Single(await Storage.GetAllAsync(r => r.Uri == assetUri));
+        Assert.Equal(StringUtils.Md5(_service.FileUrl("line-v2.png")), row.Path);
+        Assert.Equal("PNG line v2", File.ReadAllText(Path.Combine(Storage.StorageRoot, row.Path!)));
+        Assert.False(File.Exists(oldFile));
+        Assert.True(Storage.FileExists("chartAsset://" + stored.Id + "/hit.wav"));
+    }
+
+    [Fact]
     public async Task A_failed_file_ends_the_task_in_failure_and_writes_nothing()
     {
         var manager = await SignedIn();

@@ -223,8 +223,19 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
             var path = GetDownloadFileName(asset.Url);
             // an update fetches every asset again; a second row for the same file would let one
             // deletion take the file from under the other
-            if (_fileStorageManager.Find(uri) is { } existing && existing.Path == path)
-                continue;
+            if (_fileStorageManager.Find(uri) is { } existing)
+            {
+                if (existing.Path == path)
+                    continue;
+                // the asset kept its name but has a new file: a second row would leave the name
+                // resolving to the old file, so the old row goes, and its file unless still in use
+                var oldPath = existing.Path;
+                var oldId = existing.Id;
+                if (_fileStorageManager.GetAll(r => r.Path == oldPath && r.Id != oldId).Count == 0)
+                    await _fileStorageManager.DeleteAsync(existing);
+                else
+                    _fileStorageManager.Delete(r => r.Id == oldId);
+            }
             _fileStorageManager.Create(new FileStorageModel
             {
                 Uri = uri,
