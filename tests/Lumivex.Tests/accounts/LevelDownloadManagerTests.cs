@@ -1,3 +1,4 @@
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Tests.TestSupport;
 using System.Collections.Concurrent;
 using System.Text;
@@ -139,7 +140,7 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.True(await manager.CheckFileLoss(song, level));
         Assert.True(await manager.HasFileToDownload(song, level));
         Assert.False(await _main.Run(() => manager.IsDownloading(level)));
-        Assert.Contains("download task: DownloadFiles: " + song.Illustration + ",", _harness.Log.All);
+        Assert.Contains("download task: DownloadFiles: " + RequestLogFormatter.WithoutQuery(song.Illustration!) + ",", _harness.Log.All);
     }
 
     [Fact]
@@ -201,6 +202,21 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.Equal("PNG line v2", File.ReadAllText(Path.Combine(Storage.StorageRoot, row.Path!)));
         Assert.False(File.Exists(oldFile));
         Assert.True(Storage.FileExists("chartAsset://" + stored.Id + "/hit.wav"));
+    }
+
+    [Fact]
+    public async Task The_download_task_log_line_leaves_out_the_signed_grant_of_the_addresses()
+    {
+        var manager = await SignedIn();
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+
+        var task = await await _main.Run(() => manager.AddTask(song, level));
+
+        Assert.All(task.DownloadFiles, f => Assert.Contains("?grant=s3cr3t-download-grant", f.Url));
+        var log = _harness.Log.All;
+        Assert.Contains("download task: ", log);
+        Assert.DoesNotContain("s3cr3t-download-grant", log);
+        Assert.Contains("Assets: " + _service.Main.BaseUrl + "files/line.png,", log);
     }
 
     [Fact]

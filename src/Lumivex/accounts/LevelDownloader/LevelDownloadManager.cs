@@ -161,15 +161,16 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         return new DownloadFileCollectingResult(files, assets);
     }
 
+    // addresses lose their query part, which may carry a signed download grant
     private void LogDownloadTask(DownloadFileCollectingResult result)
     {
         var text = new StringBuilder();
         text.Append("download task: ");
         text.Append("DownloadFiles: ")
-            .Append(result.DownloadFiles.Count == 0 ? "nothing" : string.Join(",", result.DownloadFiles.Select(f => f.Url)))
+            .Append(result.DownloadFiles.Count == 0 ? "nothing" : string.Join(",", result.DownloadFiles.Select(f => RequestLogFormatter.WithoutQuery(f.Url))))
             .Append(Environment.NewLine);
         text.Append("Assets: ")
-            .Append(result.Assets.Count == 0 ? "nothing" : string.Join(",", result.Assets.Select(a => a.Url)))
+            .Append(result.Assets.Count == 0 ? "nothing" : string.Join(",", result.Assets.Select(a => RequestLogFormatter.WithoutQuery(a.Url))))
             .Append(Environment.NewLine);
         _log.Log(text.ToString());
     }
