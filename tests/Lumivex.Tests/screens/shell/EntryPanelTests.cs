@@ -96,4 +96,22 @@ public sealed class EntryPanelTests
         }
         Assert.False(panels.signInFragment!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_version_corner_wraps_before_the_centred_notice_begins()
+    {
+        using var world = new ShellWorld();
+        Entry(world);
+        var manager = world.Find<EntryUIManager>();
+        var version = world.Find<VersionCode>().versionText!;
+        var hint = manager.cnHint!.GetComponent<Lumivex.Platform.UI.Text>()!;
+        var canvasWidth = hint.RectTransform.Parent!.Size.X;
+
+        var versionRight = version.RectTransform.AnchoredPosition.X + version.RectTransform.Size.X;
+        var hintLeft = canvasWidth / 2 - hint.PreferredWidth / 2;
+        Assert.True(versionRight < hintLeft, $"the version corner ends at {versionRight}, the notice starts at {hintLeft}");
+        // a long device line wraps inside the corner instead of running into the notice
+        version.Value = "Platform: Linux\nModel: Desktop / System: Debian GNU/Linux 12 (bookworm) with a long kernel name";
+        Assert.True(version.PreferredHeight > 2 * version.FontSize * 1.2f);
+    }
 }

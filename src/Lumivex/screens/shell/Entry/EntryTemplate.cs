@@ -52,7 +52,8 @@ public static class EntryTemplate
         BuildSignUp(root, manager, states);
         BuildConfirm(root, manager, states);
 
-        var version = UIFactory.Text(root, "VersionText", string.Empty, 22, TextAnchor.LowerLeft, new Vector2(40, 24), new Vector2(1000, 200));
+        // narrow enough to wrap before the centred notice at the bottom
+        var version = UIFactory.Text(root, "VersionText", string.Empty, 22, TextAnchor.LowerLeft, new Vector2(40, 24), new Vector2(580, 200));
         ShellLook.Anchor(version.RectTransform, Vector2.Zero);
         version.RectTransform.Pivot = Vector2.Zero;
         version.Color = ShellLook.Muted with { A = 0.8f };

@@ -36,7 +36,9 @@ internal sealed class ScriptedLevelDownloadManager : ILevelDownloadManager
 
     public Task<DownloadTask> AddFileLossFixTask(SongModel songModel, LevelModel levelModel) => AddTask(songModel, levelModel);
     public Task<bool> HasFileToDownload(SongModel songModel, LevelModel levelModel) => Task.FromResult(HasFiles);
-    public Task<bool> CheckFileLoss(SongModel songModel, LevelModel levelModel) => Task.FromResult(false);
+    /// <summary>What the file-loss check answers.</summary>
+    public bool FilesLost { get; set; }
+    public Task<bool> CheckFileLoss(SongModel songModel, LevelModel levelModel) => Task.FromResult(FilesLost);
     public IEnumerable<DownloadTask> GetTasks() => Tasks;
     public event LevelDownloadedEventHandler? LevelDownloadSuccess;
     public event LevelDownloadFailedEventHandler? LevelDownloadFailed;

@@ -5,6 +5,8 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Network;
 using Lumivex.Core.Sdks.Nexmora;
+using Lumivex.Framework.Views;
+using Lumivex.GameUI.GamePrepare;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Tests.Community.TestService;
 using Lumivex.Tests.TestSupport;
@@ -161,6 +163,55 @@ public sealed class SongDetailDownloadTests : IClassFixture<CommunityTestService
         Assert.False(_world.Pump(() => panel.TryResumeDownloadProgress(RemoteLevel(C.ChartA1))));
         Assert.False(panel.progressSlider.Node.ActiveSelf);
         Assert.False(_world.Pump(() => panel.TryResumeDownloadProgress(RemoteLevel("chart-unknown"))));
+    }
+
+    [Fact]
+    public void Of_two_quick_selections_only_the_second_binds_its_running_download()
+    {
+        var first = _world.Pump(() => _downloads.AddTask(RemoteSong(), RemoteLevel(C.ChartA1)));
+        var second = _world.Pump(() => _downloads.AddTask(RemoteSong(), RemoteLevel(C.ChartA2, "HD")));
+        var frame = OpenRemote(out var panel, RemoteLevel("chart-unknown", "EZ"), RemoteLevel(C.ChartA1), RemoteLevel(C.ChartA2, "HD"));
+        Assert.Null(panel.CurrentDownloadTask);
+
+        // the second choice comes before the first one's library lookup has answered
+        frame.SelectLevelState!.Value = frame.Levels![1];
+        var cancelled = frame.SelectionWork!;
+        frame.SelectLevelState.Value = frame.Levels[2];
+        _world.Settle(frame);
+
+        Assert.True(cancelled.IsCanceled);
+        Assert.Same(second, panel.CurrentDownloadTask);
+        Assert.Same(second, panel.Progress!.CurrentTask);
+        Assert.NotSame(first, panel.Progress.CurrentTask);
+    }
+
+    [Theory]
+    [InlineData(ItemSource.Downloaded, true, true)]
+    [InlineData(ItemSource.Downloaded, false, false)]
+    [InlineData(ItemSource.External, true, false)]
+    public void A_play_that_failed_for_good_offers_to_repair_lost_files_of_a_downloaded_level(ItemSource source, bool lost, bool offered)
+    {
+        _downloads.FilesLost = lost;
+        var song = _world.Song(source, C.SongA);
+        var level = _world.Level(song, source, remoteId: source == ItemSource.External ? null : C.ChartA1);
+        var frame = _world.Open(new SongDetailFrameProperty { Song = song, Levels = [level] });
+        frame.PlayLevel();
+        var prepare = Assert.IsType<GamePrepareFrameProperty>(_world.Canvas.Node.GetComponentInChildren<RecordingPrepareFrame>()!.Record);
+        Assert.NotNull(prepare.OnLoadFailed);
+
+        prepare.OnLoadFailed!();
+        _world.Shared.Seconds(0.5);
+        var dialog = _world.Canvas.Node.GetComponentInChildren<ConfirmDialogFrame>();
+        Assert.Equal(offered, dialog != null);
+        if (!offered)
+            return;
+        _world.Click(dialog!.okButton!.Node);
+        _world.Shared.Seconds(0.5);
+        _world.Shared.Frame(3);
+
+        Assert.Equal(1, _downloads.Added);
+        Assert.Same(_downloads.Tasks.Single(), frame.downloadPartElement!.CurrentDownloadTask);
+        Assert.Equal(new[] { "[NotificationBar]: Repairing missing files…" }, Toasts);
     }
 
     [Fact]

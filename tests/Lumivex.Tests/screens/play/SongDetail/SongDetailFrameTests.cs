@@ -335,4 +335,73 @@ public sealed class SongDetailFrameTests : IDisposable
             Corvale.ForgetInstanceForTests();
         }
     }
+
+    [Fact]
+    public void A_new_list_keeps_a_chosen_level_it_still_holds_selects_its_first_otherwise_and_an_empty_list_changes_nothing()
+    {
+        var song = _world.Song(ItemSource.External);
+        var easy = _world.Level(song, ItemSource.External, "EZ", 3, kind: LevelDifficulty.Easy);
+        var hard = _world.Level(song, ItemSource.External, "HD", 9, kind: LevelDifficulty.Hard);
+        var insane = _world.Level(song, ItemSource.External, "IN", 14.5f);
+        var frame = _world.Open(Record(song, easy, insane));
+        var selector = frame.selectPartElement!.difficultySelector!;
+        _world.Shared.Seconds(0.5);
+        _world.Click(selector.itemsControl!.Children[1].Node);
+        _world.Settle(frame);
+        Assert.Equal(insane.Id, frame.SelectedLevel!.Id);
+
+        var raised = new List<LevelModel?>();
+        selector.Select += raised.Add;
+        var levels = selector.Difficulties!;
+
+        selector.Difficulties = [levels[1], levels[0]];
+        _world.Settle(frame);
+        Assert.Empty(raised);
+        Assert.Equal(insane.Id, frame.SelectedLevel!.Id);
+        Assert.Equal(["IN 14.5", "EZ 3.0"], _world.ToggleLabels(frame));
+
+        selector.Difficulties = [hard, easy];
+        _world.Settle(frame);
+        Assert.Equal([hard.Id], raised.Select(l => l!.Id));
+        Assert.Equal(hard.Id, frame.SelectedLevel!.Id);
+
+        raised.Clear();
+        selector.Difficulties = [];
+        _world.Settle(frame);
+        Assert.Empty(_world.ToggleLabels(frame));
+        Assert.Empty(raised);
+        Assert.Equal(hard.Id, selector.SelectedDifficulty!.Id);
+    }
+
+    [Fact]
+    public void Loading_an_unchanged_list_again_notifies_its_first_level_once_more()
+    {
+        var song = _world.Song(ItemSource.External);
+        var easy = _world.Level(song, ItemSource.External, "EZ", 3, kind: LevelDifficulty.Easy);
+        var insane = _world.Level(song, ItemSource.External, "IN", 14.5f);
+        var frame = _world.Open(Record(song, easy, insane));
+        var changes = new List<(int? Old, int? Now)>();
+        frame.selectPartElement!.SelectLevelState.BindValueChange((old, now) => changes.Add((old?.Id, now?.Id)));
+
+        _world.Pump(frame.LoadLevel());
+        _world.Settle(frame);
+
+        Assert.Equal([((int?)easy.Id, (int?)easy.Id)], changes);
+        Assert.Equal(["EZ 3.0", "IN 14.5"], _world.ToggleLabels(frame));
+    }
+
+    [Fact]
+    public void Levels_stored_under_another_row_of_the_same_remote_song_are_offered_with_a_warning()
+    {
+        var log = new RecordingLogHandler();
+        using var installed = log.Install();
+        var shown = _world.Song(ItemSource.Downloaded, remoteId: "song-r");
+        var holder = _world.Song(ItemSource.Downloaded, remoteId: "song-r");
+        var level = _world.Level(holder, ItemSource.Downloaded, remoteId: "chart-r");
+
+        var frame = _world.Open(new SongDetailFrameProperty { Song = shown });
+
+        Assert.Equal(level.Id, frame.SelectedLevel!.Id);
+        Assert.Contains(SongDetailSelectPartElement.RemoteSongIdWarning, log.Warnings);
+    }
 }
