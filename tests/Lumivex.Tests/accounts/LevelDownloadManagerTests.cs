@@ -1,3 +1,4 @@
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Tests.TestSupport;
 using System.Collections.Concurrent;
 using System.Text;
@@ -139,7 +140,7 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.True(await manager.CheckFileLoss(song, level));
         Assert.True(await manager.HasFileToDownload(song, level));
         Assert.False(await _main.Run(() => manager.IsDownloading(level)));
-        Assert.Contains("download task: DownloadFiles: " + song.Illustration + ",", _harness.Log.All);
+        Assert.Contains("download task: DownloadFiles: " + RequestLogFormatter.WithoutQuery(song.Illustration!) + ",", _harness.Log.All);
     }
 
     [Fact]
@@ -175,6 +176,47 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         var keptAsset = "chartAsset://" + stored.Id + "/line.png";
         Assert.Single(await Storage.GetAllAsync(r => r.Uri == keptAsset));
         Assert.Equal(level2.Chart, (await levels.FirstOrDefaultAsync(l => l.Id == stored.Id))!.Chart);
+    }
+
+    [Fact]
+    public async Task An_update_whose_asset_keeps_its_name_but_has_a_new_file_resolves_the_name_to_the_new_file()
+    {
+        var manager = await SignedIn();
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+        await RunToEnd(manager, () => manager.AddTask(song, level));
+        var stored = (await Registry.GetImplementation<ILocalLevelManager>().FirstOrDefaultAsync(l => l.RemoteId == C.ChartA1))!;
+        var assetUri = "chartAsset://" + stored.Id + "/line.png";
+        var oldFile = Path.Combine(Storage.StorageRoot, Storage.Find(assetUri)!.Path!);
+
+        _service.Data.Files["line-v2.png"] = Encoding.UTF8.GetBytes("PNG line v2");
+        _service.Data.ChartAssets[C.ChartA1][0]["file"] = _service.FileUrl("line-v2.png");
+        var (song2, level2) = await Remote(C.SongA, C.ChartA1);
+        song2.Id = stored.SongId;
+        level2.Id = stored.Id;
+        _events.Clear();
+        await RunToEnd(manager, () => manager.AddTask(song2, level2));
+
+        Assert.Equal(new[] { "done:" + C.ChartA1, "success:" + C.ChartA1 }, _events);
+        var row = Assert.Single(await Storage.GetAllAsync(r => r.Uri == assetUri));
+        Assert.Equal(StringUtils.Md5(_service.FileUrl("line-v2.png")), row.Path);
+        Assert.Equal("PNG line v2", File.ReadAllText(Path.Combine(Storage.StorageRoot, row.Path!)));
+        Assert.False(File.Exists(oldFile));
+        Assert.True(Storage.FileExists("chartAsset://" + stored.Id + "/hit.wav"));
+    }
+
+    [Fact]
+    public async Task The_download_task_log_line_leaves_out_the_signed_grant_of_the_addresses()
+    {
+        var manager = await SignedIn();
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+
+        var task = await await _main.Run(() => manager.AddTask(song, level));
+
+        Assert.All(task.DownloadFiles, f => Assert.Contains("?grant=s3cr3t-download-grant", f.Url));
+        var log = _harness.Log.All;
+        Assert.Contains("download task: ", log);
+        Assert.DoesNotContain("s3cr3t-download-grant", log);
+        Assert.Contains("Assets: " + _service.Main.BaseUrl + "files/line.png,", log);
     }
 
     [Fact]

@@ -161,15 +161,16 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         return new DownloadFileCollectingResult(files, assets);
     }
 
+    // addresses lose their query part, which may carry a signed download grant
     private void LogDownloadTask(DownloadFileCollectingResult result)
     {
         var text = new StringBuilder();
         text.Append("download task: ");
         text.Append("DownloadFiles: ")
-            .Append(result.DownloadFiles.Count == 0 ? "nothing" : string.Join(",", result.DownloadFiles.Select(f => f.Url)))
+            .Append(result.DownloadFiles.Count == 0 ? "nothing" : string.Join(",", result.DownloadFiles.Select(f => RequestLogFormatter.WithoutQuery(f.Url))))
             .Append(Environment.NewLine);
         text.Append("Assets: ")
-            .Append(result.Assets.Count == 0 ? "nothing" : string.Join(",", result.Assets.Select(a => a.Url)))
+            .Append(result.Assets.Count == 0 ? "nothing" : string.Join(",", result.Assets.Select(a => RequestLogFormatter.WithoutQuery(a.Url))))
             .Append(Environment.NewLine);
         _log.Log(text.ToString());
     }
@@ -223,8 +224,19 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
             var path = GetDownloadFileName(asset.Url);
             // an update fetches every asset again; a second row for the same file would let one
             // deletion take the file from under the other
-            if (_fileStorageManager.Find(uri) is { } existing && existing.Path == path)
-                continue;
+            if (_fileStorageManager.Find(uri) is { } existing)
+            {
+                if (existing.Path == path)
+                    continue;
+                // the asset kept its name but has a new file: a second row would leave the name
+                // resolving to the old file, so the old row goes, and its file unless still in use
+                var oldPath = existing.Path;
+                var oldId = existing.Id;
+                if (_fileStorageManager.GetAll(r => r.Path == oldPath && r.Id != oldId).Count == 0)
+                    await _fileStorageManager.DeleteAsync(existing);
+                else
+                    _fileStorageManager.Delete(r => r.Id == oldId);
+            }
             _fileStorageManager.Create(new FileStorageModel
             {
                 Uri = uri,

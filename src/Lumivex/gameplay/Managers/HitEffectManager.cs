@@ -11,7 +11,7 @@ namespace Lumivex.Gameplay.Managers;
 
 /// <summary>
 /// Shows a hit effect from a fixed pool per judgement where a note meets its line, scaled with the notes,
-/// and gives it back after <see cref="HitEffectDuration"/> seconds of wall-clock time. The effects are children
+/// and gives it back after <see cref="GiveBackSeconds"/> (<see cref="HitEffectDuration"/>) seconds of wall-clock time. The effects are children
 /// of the manager's node: under the play field's root, its world camera draws them.
 /// </summary>
 public class HitEffectManager : SceneSingleton<HitEffectManager>
@@ -28,6 +28,9 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>
 #pragma warning restore IDE1006
 
     private ObjectPoolArray<HitEffectControl>[] _hitEffectPools = [];
+
+    /// <summary>Seconds of wall clock an effect stays out of its pool.</summary>
+    public double GiveBackSeconds { get; set; } = HitEffectDuration;
 
     /// <summary>Effect size before the note scale.</summary>
     public float HitFxSize { get; set; } = 1.25f;
@@ -96,7 +99,7 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>
 
         try
         {
-            await FrameTask.DelayRealtimeSeconds(HitEffectDuration);
+            await FrameTask.DelayRealtimeSeconds(GiveBackSeconds);
         }
         catch (OperationCanceledException)
         {

@@ -140,6 +140,9 @@ public sealed class HitFeedbackWindowTests
                             hitEffectsLength = HitEffectArt.PoolSizes,
                             NoteScale = () => 1f,
                             PlayContext = new GamePlayContext(),
+                            // given back on the wall clock, which a busy machine runs past the shot; the ages the
+                            // shot checks are set by the frames above
+                            GiveBackSeconds = 60,
                         });
                         return;
                     }

@@ -21,27 +21,31 @@ public sealed class LibraryWindowTests
         var (songsShown, levelsShown) = (0, 0);
         string? songPages = null, levelPages = null;
         string[]? droppedShown = null;
-        LibraryWindowRun.Run(temp, 335, run => new WindowSteps(run.Host)
+        // the catalogue loads and the drop imports on worker threads: each step waits until the event bus is idle
+        // and the grid shows its answer; the frame limit is only a backstop
+        static bool Idle() => Lumivex.Framework.EventBus.Instance!.ActiveTasks.Count == 0;
+        string[] Shown() => screen!.EntryGridContainer.SongEntryGrid.View.list!.Items?.Cast<SongModel>().Select(s => s.Name!).ToArray() ?? [];
+        LibraryWindowRun.Run(temp, 3600, run => new WindowSteps(run.Host)
             .At(3, () => screen = LibraryWindowRun.OpenLibrary(run.Host.Engine, run.Navigator))
-            .At(100, () =>
+            .When(() => Idle() && screen!.EntryGridContainer.SongEntryGrid.View.list!.ItemCount > 0, after: 97, () =>
             {
                 songsShown = screen!.EntryGridContainer.SongEntryGrid.View.list!.ItemCount;
                 songPages = screen.pager!.pageText!.Value;
                 run.Host.CaptureNextFrame(shots[0]);
             })
-            .At(105, () => screen!.ToggleFilterTargets())
-            .At(200, () =>
+            .After(5, () => screen!.ToggleFilterTargets())
+            .When(() => Idle() && screen!.EntryGridContainer.LevelEntryGrid.View.list!.ItemCount > 0, after: 95, () =>
             {
                 levelsShown = screen!.EntryGridContainer.LevelEntryGrid.View.list!.ItemCount;
                 levelPages = screen.pager!.pageText!.Value;
                 run.Host.CaptureNextFrame(shots[1]);
             })
-            .At(205, () => screen!.ToggleFilterTargets())
+            .After(5, () => screen!.ToggleFilterTargets())
             // what the host queues for SDL's drop event
-            .At(230, () => run.Host.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.FileDrop(package, 1)))
-            .At(330, () =>
+            .When(() => Idle(), after: 25, () => run.Host.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.FileDrop(package, 1)))
+            .When(() => Idle() && Shown().Contains("Dropped Song"), () =>
             {
-                droppedShown = screen!.EntryGridContainer.SongEntryGrid.View.list!.Items!.Cast<SongModel>().Select(s => s.Name!).ToArray();
+                droppedShown = Shown();
                 run.Host.CaptureNextFrame(shots[2]);
             }));
 

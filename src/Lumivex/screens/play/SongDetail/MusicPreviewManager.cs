@@ -1,4 +1,5 @@
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Data;
 using Lumivex.Framework;
 using Lumivex.Framework.Animation.Common;
@@ -88,7 +89,9 @@ public class MusicPreviewManager
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // no preview then; the frame works without one
-            EngineDebug.LogWarning("[MusicPreviewManager] cannot load the preview of " + song.Bgm + ": " + e.Message);
+            // a downloaded song's address may carry a signed grant in its query: never log it
+            var address = RequestLogFormatter.WithoutQuery(song.Bgm ?? string.Empty);
+            EngineDebug.LogWarning("[MusicPreviewManager] cannot load the preview of " + address + ": " + e.GetType().Name);
             return;
         }
         destroyCancellationToken.ThrowIfCancellationRequested();

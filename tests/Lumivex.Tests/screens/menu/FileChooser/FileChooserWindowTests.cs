@@ -33,44 +33,51 @@ public sealed class FileChooserWindowTests
         string[]? homeRows = null, chartRows = null, imported = null;
         string? unreadableKey = null;
         Node? charts = null, package = null;
-        LibraryWindowRun.Run(temp, 335, run =>
+        // the chooser opens once the library's first load has left the event bus, and the pick is imported on
+        // worker threads: the script waits on what the screen shows, and the frame limit is only a backstop
+        LibraryWindowRun.Run(temp, 3600, run =>
             {
                 var host = run.Host;
-                FileChooserFrame Chooser() =>
-                    host.Engine.Scenes.AllRootNodes().Select(r => r.GetComponentInChildren<FileChooserFrame>()).First(f => f != null)!;
+                FileChooserFrame? Opened() =>
+                    host.Engine.Scenes.AllRootNodes().Select(r => r.GetComponentInChildren<FileChooserFrame>()).FirstOrDefault(f => f != null);
+                FileChooserFrame Chooser() => Opened()!;
                 Node Row(string name) =>
                     Chooser().list!.ActiveViews.Values.Single(v => ((FileChooserEntry)v.ViewModel!).Name == name).Node;
                 string[] Rows() =>
                     Chooser().list!.ActiveViews.OrderBy(v => v.Key).Select(v => ((FileChooserEntry)v.Value.ViewModel!).Name).ToArray();
+                string[] Shown() =>
+                    screen!.EntryGridContainer.SongEntryGrid.View.list!.Items?.Cast<SongModel>().Select(s => s.Name!).ToArray() ?? [];
                 return new WindowSteps(host)
                     .At(3, () => screen = LibraryWindowRun.OpenLibrary(host.Engine, run.Navigator))
                     .At(60, () => WindowRun.Press(host, screen!.importButton!.Node, true))
                     .At(62, () => WindowRun.Press(host, screen!.importButton!.Node, false))
-                    .At(100, () =>
+                    .When(() => Opened()?.CurrentFolder == home)
+                    .After(38, () =>
                     {
                         homeRows = Rows();
                         host.CaptureNextFrame(shots[0]);
                     })
-                    .At(105, () =>
+                    .After(5, () =>
                     {
                         Chooser().Show(Path.Combine(home, "Vanished"));
                         unreadableKey = Chooser().MessageKey;
                     })
-                    .At(120, () => host.CaptureNextFrame(shots[1]))
-                    .At(125, () => WindowRun.Press(host, Chooser().upButton!.Node, true))
-                    .At(127, () => WindowRun.Press(host, Chooser().upButton!.Node, false))
-                    .At(150, () => WindowRun.Press(host, charts = Row("Charts"), true))
-                    .At(152, () => WindowRun.Press(host, charts!, false))
-                    .At(180, () =>
+                    .After(15, () => host.CaptureNextFrame(shots[1]))
+                    .After(5, () => WindowRun.Press(host, Chooser().upButton!.Node, true))
+                    .After(2, () => WindowRun.Press(host, Chooser().upButton!.Node, false))
+                    .When(() => Chooser().CurrentFolder == home, after: 23, () => WindowRun.Press(host, charts = Row("Charts"), true))
+                    .After(2, () => WindowRun.Press(host, charts!, false))
+                    .When(() => Chooser().CurrentFolder == Path.Combine(home, "Charts"), after: 28, () =>
                     {
                         chartRows = Rows();
                         host.CaptureNextFrame(shots[2]);
                     })
-                    .At(185, () => WindowRun.Press(host, package = Row("Picked Song.pez"), true))
-                    .At(187, () => WindowRun.Press(host, package!, false))
-                    .At(330, () =>
+                    .After(5, () => WindowRun.Press(host, package = Row("Picked Song.pez"), true))
+                    .After(2, () => WindowRun.Press(host, package!, false))
+                    // the import ends with the library refreshed to the imported songs
+                    .When(() => Shown().Contains("Picked Song") && Lumivex.Framework.EventBus.Instance!.ActiveTasks.Count == 0, () =>
                     {
-                        imported = screen!.EntryGridContainer.SongEntryGrid.View.list!.Items!.Cast<SongModel>().Select(s => s.Name!).ToArray();
+                        imported = Shown();
                         host.CaptureNextFrame(shots[3]);
                     });
             },

@@ -168,15 +168,25 @@ public sealed class MusicPreviewTests : IDisposable
         Assert.False(_preview.IsPlaying);
     }
 
-    [Fact]
-    public void Music_that_cannot_load_sets_up_nothing_and_leaves_the_menu_music_alone()
+    [Theory]
+    [InlineData("res://Songs/missing.ogg")]
+    [InlineData("https://files.invalid/music.ogg?X-Signature=secret-grant")]
+    public void Music_that_cannot_load_sets_up_nothing_and_leaves_the_menu_music_alone(string bgm)
     {
         var loaded = 0;
         _manager.ClipLoadEnd += () => loaded++;
+        var log = new RecordingLogHandler();
 
-        _manager.Play(Song(bgm: "res://Songs/missing.ogg"), -1);
-        RunTo(2);
+        using (log.Install())
+        {
+            _manager.Play(Song(bgm: bgm), -1);
+            RunTo(2);
+        }
 
+        // the warning names the address, never a signed query
+        var warning = Assert.Single(log.Warnings, l => l.Contains("cannot load the preview", StringComparison.Ordinal));
+        Assert.Contains(bgm.Split('?')[0], warning);
+        Assert.DoesNotContain("secret-grant", warning);
         Assert.Equal(0, loaded);
         Assert.False(_manager.PreviewPlayState.GetState());
         Assert.False(_preview.IsPlaying);

@@ -55,7 +55,8 @@ internal static class SongDetailWindowRun
     /// <summary>Screenshot paths in a temp folder, with leftovers of an earlier run removed.</summary>
     public static string[] Shots(string folderName, params string[] names)
     {
-        var folder = Path.Combine(Path.GetTempPath(), folderName);
+        // a folder of this test process: a suite running beside it (another checkout) deletes and writes its own
+        var folder = Path.Combine(Path.GetTempPath(), "lumivex-tests", "shots-" + Environment.ProcessId, folderName);
         Directory.CreateDirectory(folder);
         var shots = names.Select(n => Path.Combine(folder, n)).ToArray();
         foreach (var shot in shots)
