@@ -31,11 +31,17 @@ public class LevelManager : SceneSingleton<LevelManager>
     public const float SixteenByNine = 1.7777778f;
     public const int StartWaitMilliseconds = 2500;
 
+    /// <summary>How much darker than the play field's illustration the side backgrounds draw it.</summary>
+    public const float SideBrightness = 0.2f;
+
     public Canvas? overlayCanvasScaler;
     public Node? mLevel;
     public AudioSource? mMusicSource;
     public WorldCamera? mCamera;
     public SpriteRenderer[] mBackGround = [];
+
+    /// <summary>The overlay's side backgrounds beside a chart narrower than the window: the illustration, dimmer.</summary>
+    public Image[] mSideBackGround = [];
     public UIText? mMusicName;
     public UIText? mLevelDifficulty;
     public Image? mHarder;
@@ -130,6 +136,14 @@ public class LevelManager : SceneSingleton<LevelManager>
             var c = background.Color;
             background.Color = new Color(c.R * brightness, c.G * brightness, c.B * brightness, c.A);
             background.Sprite = context.Illustration;
+        }
+        foreach (var side in mSideBackGround)
+        {
+            if (side == null || context.Illustration == null)
+                continue;
+            var dim = brightness * SideBrightness;
+            side.Color = new Color(dim, dim, dim, 1f);
+            side.Sprite = context.Illustration;
         }
         if (mMusicName != null)
             mMusicName.Value = context.Song?.Name ?? string.Empty;
