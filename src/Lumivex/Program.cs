@@ -75,6 +75,7 @@ public static class Program
         Lumivex.GameUI.Library.LibraryTemplate.Register();
         Lumivex.GameUI.Community.CommunityTemplate.Register();
         Lumivex.GameUI.Activity.VarkelActivityTemplate.Register();
+        Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterScene();
         var options = new HostOptions
         {
             Title = "Lumivex",

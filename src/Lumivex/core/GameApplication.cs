@@ -215,6 +215,8 @@ public static partial class GameApplication
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         Lumivex.GameUI.Upload.UploadTemplates.Register();
         Lumivex.GameUI.FileChooser.FileChooserTemplate.Register();
+        Lumivex.GameUI.Activity.Common.StoryPanelTemplate.Register();
+        Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterFrames();
         foreach (var (name, template) in Frames)
             frameManager.Register(name, template);
     }

@@ -55,6 +55,7 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
     public Button? downloadButton;
     public Button? playButton;
     public Button? infoButton;
+    public Button? preferenceButton;
     public Button? deleteButton;
     public Button? modsButton;
     public Button? settingsButton;
@@ -169,8 +170,11 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
         var registry = GameApplication.DependencyResolver;
         _localLevelManager = registry.GetImplementation<ILocalLevelManager>();
         _accountContext = registry.GetImplementation<IAccountContext>();
-        if (_accountContext.Tenant?.Features.EnableCommunity == true)
+        var community = _accountContext.Tenant?.Features.EnableCommunity == true;
+        if (community)
             _levelDownloadManager = registry.GetImplementation<ILevelDownloadManager>();
+        // preferences live on the community account; offline there is nothing to choose from
+        preferenceButton?.Node.SetActive(community);
         _frameManager = registry.GetImplementation<IFrameManager>();
         _levelDeleteManager = new LevelDeleteManager(registry);
         _localSongManager = registry.GetImplementation<ILocalSongManager>();
@@ -210,6 +214,7 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
         downloadButton?.OnClick.AddListener(() => EventBus.Instance?.Execute(DownloadCurrent));
         playButton?.OnClick.AddListener(PlayLevel);
         infoButton?.OnClick.AddListener(OpenLevelDetail);
+        preferenceButton?.OnClick.AddListener(ChoosePreference);
         deleteButton?.OnClick.AddListener(() => EventBus.Instance?.Execute(TryDelete));
         ConfigurePanelListeners();
     }

@@ -178,9 +178,10 @@ public static class SongDetailTemplate
         frame.modsButton = LocalisedButton(node, "ModsButton", "songdetail.mods", new Vector2(-560, 130), new Vector2(260, 72));
         frame.infoButton = LocalisedButton(node, "InfoButton", "songdetail.info", new Vector2(-130, 220), new Vector2(260, 72));
         frame.deleteButton = LocalisedButton(node, "DeleteButton", "songdetail.delete", new Vector2(-420, 220), new Vector2(260, 72));
+        frame.preferenceButton = LocalisedButton(node, "PreferenceButton", "songdetail.preference", new Vector2(-130, 310), new Vector2(260, 72));
         if (frame.deleteButton.TargetGraphic is Image delete)
             delete.Color = new Color(0.55f, 0.2f, 0.24f, 1f);
-        foreach (var button in new[] { frame.playButton, frame.downloadButton, frame.settingsButton, frame.modsButton, frame.infoButton, frame.deleteButton })
+        foreach (var button in new[] { frame.playButton, frame.downloadButton, frame.settingsButton, frame.modsButton, frame.infoButton, frame.deleteButton, frame.preferenceButton })
             Anchor(button.Node, new Vector2(1, 0));
         select.playButton = frame.playButton.Node;
         select.downloadButton = frame.downloadButton.Node;
