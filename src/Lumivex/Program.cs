@@ -73,6 +73,7 @@ public static class Program
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
+        Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterScene();
         Lumivex.GameUI.Community.CommunityTemplate.Register();
         Lumivex.GameUI.Activity.VarkelActivityTemplate.Register();
         Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterScene();

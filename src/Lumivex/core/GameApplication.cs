@@ -67,6 +67,7 @@ public static partial class GameApplication
         Trace.Clear();
         ActivityManager.ResetForTests();
         Corvale.ForgetInstanceForTests();
+        Lumivex.GameUI.Activity.Tessmoor.Tessmoor.ForgetInstanceForTests();
     }
 
     public static void PreInitialize()
@@ -214,6 +215,7 @@ public static partial class GameApplication
         Lumivex.Screens.Shell.ShellScenes.RegisterFrames();
         Lumivex.GameUI.GamePrepare.GamePrepareTemplate.Register();
         Lumivex.GameUI.Upload.UploadTemplates.Register();
+        Lumivex.GameUI.Activity.Tessmoor.TessmoorTemplates.RegisterFrames();
         Lumivex.GameUI.FileChooser.FileChooserTemplate.Register();
         Lumivex.GameUI.Activity.Common.StoryPanelTemplate.Register();
         Lumivex.GameUI.Activity.Corvale.CorvaleActivityTemplate.RegisterFrames();
@@ -297,6 +299,8 @@ public static partial class GameApplication
 
         ActivityManager.Initialize();
         ActivityManager.Register(Corvale.Instance);
+        // the winter scene reads its progress from the start, and plays advance it
+        ActivityManager.Register(Lumivex.GameUI.Activity.Tessmoor.Tessmoor.Instance);
     }
 
     private static void InitializeConfiguration()

@@ -77,12 +77,7 @@ public class CorvaleUIManager : Component
     public void RefreshNotice()
     {
         var festival = Corvale.Instance;
-        var save = festival.CurrentSave;
-        var story = false;
-        if (save != null)
-            for (var i = 0; i < save.StoryUnlocked.Count && i < save.StoryRead.Count; i++)
-                story |= save.StoryUnlocked[i] != save.StoryRead[i];
-        storyNotice?.SetActive(story);
+        storyNotice?.SetActive(festival.HasUnreadStory());
         courseNotice?.SetActive(festival.ShowCourseNotice);
     }
 }

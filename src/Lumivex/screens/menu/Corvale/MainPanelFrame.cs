@@ -4,7 +4,6 @@ using Lumivex.Core.Models.Schemas;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Activity.Common;
 using Lumivex.GameUI.Browse;
-using Lumivex.GameUI.SongDetail;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.Tweens;
@@ -40,12 +39,7 @@ public class MainPanelFrame : ActivityPanelFrame
                 grid.Click += OnSongClick;
             FadeInGroup(Ease.OutCubic);
 
-            var songs = new List<SongModel?>(SongIds.Length);
-            foreach (var id in SongIds)
-            {
-                var songId = id;
-                songs.Add(await _localSongManager.FirstOrDefaultAsync(s => s.Id == songId));
-            }
+            var songs = await ReadSongs(_localSongManager, SongIds);
             if (IsDestroyed)
                 return;
             var completed = Corvale.Instance.CurrentSave!.MissionCompleted;
@@ -63,13 +57,5 @@ public class MainPanelFrame : ActivityPanelFrame
         }
     }
 
-    private void OnSongClick(SongModel song) =>
-        _frameManager!.Open("SongDetail", Canvas, new SongDetailFrameProperty
-        {
-            Song = song,
-            Levels = null,
-            PlayAudioPreview = true,
-            Refresh = null,
-            UsingCanvasName = Canvas?.Node.Name,
-        });
+    private void OnSongClick(SongModel song) => OpenSongDetail(_frameManager!, song);
 }

@@ -199,6 +199,7 @@ public static class LibraryTemplate
         return view;
     }
 
+    /// <summary>A song or level card template, inactive under <paramref name="parent"/>.</summary>
     internal static TCell BuildCell<TCell>(Node parent, string name, bool level) where TCell : ViewModelReceiver, new()
     {
         var node = Card(parent, name, out var button, out var meta, level);

@@ -1,5 +1,8 @@
+using Lumivex.Core.Models.Common;
+using Lumivex.Core.Models.Schemas;
 using Lumivex.Framework;
 using Lumivex.Framework.Views;
+using Lumivex.GameUI.SongDetail;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Tweens;
@@ -24,15 +27,18 @@ public abstract class ActivityPanelFrame : Frame
 
     public bool IsClosing => _closing;
 
+    /// <summary>Whether the close plays <see cref="PanelBackState"/> on the parent; a panel over another panel does not.</summary>
+    protected virtual bool PlaysParentBack => true;
+
     /// <summary>Fades the group in from nothing; it takes input once the fade has ended.</summary>
-    protected Tween? FadeInGroup(Ease ease = Ease.Unset)
+    protected Tween? FadeInGroup(Ease ease = Ease.Unset, float seconds = PanelFadeSeconds)
     {
         if (group == null)
             return null;
         var panel = group;
         panel.Interactable = false;
         panel.Alpha = 0;
-        var tween = Fade(panel, 1, PanelFadeSeconds).OnComplete(() => panel.Interactable = true);
+        var tween = Fade(panel, 1, seconds).OnComplete(() => panel.Interactable = true);
         if (ease != Ease.Unset)
             tween.SetEase(ease);
         _fadeIn = tween;
@@ -55,7 +61,8 @@ public abstract class ActivityPanelFrame : Frame
         {
             CloseFrame();
         }
-        PlayParentBack();
+        if (PlaysParentBack)
+            PlayParentBack();
         OnClosing();
     }
 
@@ -76,6 +83,29 @@ public abstract class ActivityPanelFrame : Frame
         if (parent?.GetComponent<AnimationPlayer>() is { } animator && animator.HasClip(PanelBackState))
             animator.Play(PanelBackState);
     }
+
+    /// <summary>Reads songs by their local ids one after another, in that order; a missing song reads as null.</summary>
+    protected static async Task<List<SongModel?>> ReadSongs(ILocalSongManager songs, IReadOnlyList<int> ids)
+    {
+        var found = new List<SongModel?>(ids.Count);
+        foreach (var id in ids)
+        {
+            var songId = id;
+            found.Add(await songs.FirstOrDefaultAsync(s => s.Id == songId));
+        }
+        return found;
+    }
+
+    /// <summary>Opens the song detail of a panel's song on the panel's canvas, with its audio preview.</summary>
+    protected void OpenSongDetail(IFrameManager frames, SongModel song) =>
+        frames.Open("SongDetail", Canvas, new SongDetailFrameProperty
+        {
+            Song = song,
+            Levels = null,
+            PlayAudioPreview = true,
+            Refresh = null,
+            UsingCanvasName = Canvas?.Node.Name,
+        });
 
     /// <summary>A fade of a group's alpha, stopped with the frame.</summary>
     protected Tween Fade(CanvasGroup target, float alpha, float seconds) =>

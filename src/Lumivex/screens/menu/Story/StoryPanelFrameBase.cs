@@ -171,11 +171,7 @@ public abstract class StoryPanelFrameBase : ActivityPanelFrame
     }
 
     /// <summary>The hint of the mission that unlocks the next page; empty on a page no mission follows.</summary>
-    protected string HintOf(int page)
-    {
-        var missions = Activity.Configuration?.missions;
-        return missions != null && page >= 0 && page < missions.Count ? missions[page].hintText ?? string.Empty : string.Empty;
-    }
+    protected string HintOf(int page) => Activity.Configuration == null ? string.Empty : Activity.MissionHint(page) ?? string.Empty;
 
     private void SkipTexts(int page)
     {

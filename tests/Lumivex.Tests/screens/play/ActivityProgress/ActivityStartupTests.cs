@@ -26,23 +26,26 @@ public sealed class ActivityStartupTests
     }
 
     [Fact]
-    public void The_start_up_registers_the_festival_activity_with_its_packaged_configuration_only()
+    public void The_start_up_registers_the_festival_and_winter_activities_with_their_packaged_configurations()
     {
         var (_, configuration) = Registry();
         try
         {
             GameApplication.PostInitialize();
 
-            Assert.Same(Corvale.Instance, Assert.Single(ActivityManager.Items));
+            Assert.Equal(new ActivityItem[] { Corvale.Instance, Tessmoor.Instance }, ActivityManager.Items);
             Assert.NotNull(ActivityManager.CharacterManager);
             Assert.NotNull(ActivityManager.BGMManager);
             var festival = Corvale.Instance;
             Assert.True(festival.Initialized);
             Assert.Equal("activity/corvale_save", festival.SaveKey);
             Assert.True(configuration.Has("activity/corvale_save"));
-            Assert.False(configuration.Has("activity/tessmoor_save"));
-            Assert.False(Tessmoor.Instance.Initialized);
-            Assert.Null(Tessmoor.Instance.CurrentSave);
+            // the winter scene reads its save from its first moment
+            var winter = Tessmoor.Instance;
+            Assert.True(winter.Initialized);
+            Assert.True(configuration.Has("activity/tessmoor_save"));
+            Assert.Equal(new[] { true, false, false }, winter.CurrentSave!.StoryUnlocked);
+            Assert.Equal(new[] { false, false, false }, winter.CurrentSave.StoryRead);
 
             // a new player: the first festival song open, the others behind their missions
             Assert.Equal(new[] { true, false, false, false }, FestivalSongs.Select(festival.IsActivitySongUnlocked));

@@ -120,6 +120,27 @@ public abstract class ActivityItem
 
     public void ReadCourseNotice() => ShowCourseNotice = false;
 
+    /// <summary>Some story page's unlocked flag differs from its read flag: in practice, a page unlocked and not read.</summary>
+    public bool HasUnreadStory()
+    {
+        if (CurrentSave is not { } save)
+            return false;
+        for (var i = 0; i < save.StoryUnlocked.Count && i < save.StoryRead.Count; i++)
+            if (save.StoryUnlocked[i] != save.StoryRead[i])
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The hint of mission <paramref name="index"/>, or null when there is no such mission (the last
+    /// story page has none) or it has no hint.
+    /// </summary>
+    public string? MissionHint(int index)
+    {
+        var missions = RequireConfiguration().missions;
+        return index >= 0 && index < missions.Count && !string.IsNullOrEmpty(missions[index].hintText) ? missions[index].hintText : null;
+    }
+
     /// <summary>Writes the whole save under <see cref="SaveKey"/>.</summary>
     public void SaveData()
     {
