@@ -25,6 +25,18 @@ public sealed class RefreshingSdk : INexmoraSdk
         Client.Logger.UsingConfig = RequestLog.Config;
     }
 
+    /// <summary>
+    /// A stand-in over <paramref name="http"/>'s client whose requests stay out of the shared request log other
+    /// tests read, registered as <paramref name="registry"/>'s SDK.
+    /// </summary>
+    public static RefreshingSdk AddQuiet(DependencyResolver registry, IReadOnlyDependencyResolver http, CommunityTestService service)
+    {
+        var sdk = new RefreshingSdk(http, service);
+        sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
+        registry.AddImplementation<INexmoraSdk>(sdk);
+        return sdk;
+    }
+
     public RequestClient Client { get; }
     public string? RefreshToken { get; set; }
     public int Refreshes => _refreshes;

@@ -12,7 +12,7 @@ namespace Lumivex.Tests.Library;
 public class FlowProviderTests
 {
     [Fact]
-    public async Task Local_pairs_are_grouped_by_song_in_stored_order_and_skip_orphans()
+    public async Task Local_pairs_keep_the_page_order_across_songs_and_skip_orphans()
     {
         using var f = new LibraryFixture();
         var three = await f.AddSongAsync("Three");
@@ -25,7 +25,8 @@ public class FlowProviderTests
 
         var pairs = (await provider.GetSongLevelPairs(new[] { a, b, orphan, c })).ToList();
 
-        Assert.Equal(new[] { (2, "Three"), (1, "Five"), (3, "Five") }, pairs.Select(p => (p.Level.Id, p.Song.Name!)));
+        // a page sorted by difficulty or newest first must not come back regrouped by song
+        Assert.Equal(new[] { (1, "Five"), (2, "Three"), (3, "Five") }, pairs.Select(p => (p.Level.Id, p.Song.Name!)));
         Assert.Empty(await provider.GetSongLevelPairs(Array.Empty<LevelModel>()));
     }
 

@@ -27,22 +27,24 @@ public class LocalResultSetFlowProvider : IResultSetFlowProvider
     public Task<IResultSet<LevelModel>> QueryLevel(LevelQueryParameters queryParameters) =>
         _levelManager.QueryAsync(queryParameters);
 
-    /// <summary>Pairs grouped by song in the songs' stored order; a level whose song is not stored is left out.</summary>
+    /// <summary>
+    /// One pair per level in the page's own order, so the grid shows the page as it was sorted (by
+    /// difficulty, by name, newest first); a level whose song is not stored is left out.
+    /// </summary>
     public async Task<IEnumerable<(LevelModel Level, SongModel Song)>> GetSongLevelPairs(IEnumerable<LevelModel> levelModels)
     {
         var levels = levelModels.ToArray();
         var songIds = levels.Select(level => level.SongId).Distinct().ToList();
         if (songIds.Count == 0)
             return new List<(LevelModel, SongModel)>();
-        var songs = await _songManager.WhereAsync(song => songIds.Contains(song.Id)).ToListAsync();
-        var pairs = new List<(LevelModel Level, SongModel Song)>();
-        foreach (var song in songs)
+        var songs = new Dictionary<int, SongModel>();
+        await foreach (var song in _songManager.WhereAsync(song => songIds.Contains(song.Id)))
+            songs.TryAdd(song.Id, song);
+        var pairs = new List<(LevelModel Level, SongModel Song)>(levels.Length);
+        foreach (var level in levels)
         {
-            foreach (var level in levels)
-            {
-                if (level.SongId == song.Id)
-                    pairs.Add((level, song));
-            }
+            if (songs.TryGetValue(level.SongId, out var song))
+                pairs.Add((level, song));
         }
         return pairs;
     }

@@ -37,27 +37,13 @@ internal static class GameSceneWindowRun
         {
             StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
             navigator.Open(new NavigationFrame(BeforeScene, false), null);
-            var options = new HostOptions
+            hostRef = WindowRun.Hidden(title, maxFrames, host =>
             {
-                Title = title,
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = maxFrames,
-                Hidden = true,
-                FrameStats = frameStats,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var root = new Node("Test Script");
-                        root.AddComponent(script(hostRef!));
-                        hostRef!.Engine.Scenes.KeepAlive(root);
-                        LevelManager.StartGame(context, isRetry: false);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
+                var root = new Node("Test Script");
+                root.AddComponent(script(host));
+                host.Engine.Scenes.KeepAlive(root);
+                LevelManager.StartGame(context, isRetry: false);
+            }, TextureFactory.UseDevice, frameStats: frameStats);
         }
         finally
         {

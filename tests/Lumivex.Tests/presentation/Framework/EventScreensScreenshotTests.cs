@@ -71,34 +71,20 @@ public sealed class EventScreensScreenshotTests
         File.Delete(busyShot);
         File.Delete(failShot);
 
-        WindowHost? hostRef = null;
         FailScreenProbe? probe = null;
-        var options = new HostOptions
+        WindowRun.Hidden("Lumivex task bus", FailShotFrame + 5, host =>
         {
-            Title = "Lumivex task bus",
-            Width = 1280,
-            Height = 720,
-            TargetFrameRate = 60,
-            MaxFrames = FailShotFrame + 5,
-            Hidden = true,
-            Hooks = new HostHooks
-            {
-                AfterStart = () =>
-                {
-                    // a screen underneath, to show the overlay dims and covers it
-                    var screen = UIFactory.CreateCanvas("Screen");
-                    UIFactory.Image(screen.Node, "Banner", UIFactory.Accent, new System.Numerics.Vector2(0, 200), new System.Numerics.Vector2(1400, 220));
-                    UIFactory.Button(screen.Node, "Start", "Start", new System.Numerics.Vector2(0, -200), new System.Numerics.Vector2(400, 120), 48);
-                    hostRef!.Engine.Scenes.ActiveScene.AddRoot(screen.Node);
-                    var root = new Node("GlobalSingletons");
-                    var bus = Lumivex.GlobalSingletonsTemplate.AddEventBus(root);
-                    root.AddComponent(new Script { Host = hostRef!, Bus = bus, BusyShot = busyShot, FailShot = failShot, Failure = LongFailure() });
-                    hostRef!.Engine.Scenes.KeepAlive(root);
-                    probe = new FailScreenProbe((NormalFailScreen)bus.FailScreen!);
-                },
-            },
-        };
-        WindowRun.Run(options, host => hostRef = host);
+            // a screen underneath, to show the overlay dims and covers it
+            var screen = UIFactory.CreateCanvas("Screen");
+            UIFactory.Image(screen.Node, "Banner", UIFactory.Accent, new System.Numerics.Vector2(0, 200), new System.Numerics.Vector2(1400, 220));
+            UIFactory.Button(screen.Node, "Start", "Start", new System.Numerics.Vector2(0, -200), new System.Numerics.Vector2(400, 120), 48);
+            host.Engine.Scenes.ActiveScene.AddRoot(screen.Node);
+            var root = new Node("GlobalSingletons");
+            var bus = Lumivex.GlobalSingletonsTemplate.AddEventBus(root);
+            root.AddComponent(new Script { Host = host, Bus = bus, BusyShot = busyShot, FailShot = failShot, Failure = LongFailure() });
+            host.Engine.Scenes.KeepAlive(root);
+            probe = new FailScreenProbe((NormalFailScreen)bus.FailScreen!);
+        });
 
         Assert.True(File.Exists(busyShot) && File.Exists(failShot));
         var busy = ImageResult.FromMemory(File.ReadAllBytes(busyShot), ColorComponents.RedGreenBlueAlpha);

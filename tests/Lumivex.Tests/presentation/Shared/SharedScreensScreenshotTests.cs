@@ -79,37 +79,23 @@ public sealed class SharedScreensScreenshotTests
         registry.AddImplementation<ITextureManager>(new PackagedTextureManager(() => device));
         var previous = GameApplication.DependencyResolverOrNull;
         GameApplication.SetDependencyResolverForTests(registry);
-        WindowHost? hostRef = null;
         TransitionManager? mask = null;
         try
         {
-            var options = new HostOptions
+            WindowRun.Hidden("Lumivex shared screens", MaskShotFrame + 5, host =>
             {
-                Title = "Lumivex shared screens",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = MaskShotFrame + 5,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var screen = UIFactory.CreateCanvas("Screen");
-                        UIFactory.Image(screen.Node, "Banner", UIFactory.Panel, new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1920, 1080));
-                        UIFactory.Button(screen.Node, "Start", "Start", new System.Numerics.Vector2(0, -200), new System.Numerics.Vector2(400, 120), 48);
-                        hostRef!.Engine.Scenes.ActiveScene.AddRoot(screen.Node);
-                        var root = new Node("GlobalSingletons");
-                        GlobalSingletonsTemplate.AddEventBus(root);
-                        SharedViews.BuildNotificationBar(root);
-                        mask = SharedViews.BuildTransitionMask(root);
-                        mask.RandomRange = (min, _) => min; // the first illustration, the first tip
-                        root.AddComponent(new Script { Host = hostRef!, Mask = mask, ToastShot = toastShot, MaskShot = maskShot });
-                        hostRef!.Engine.Scenes.KeepAlive(root);
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, d => device = d);
+                var screen = UIFactory.CreateCanvas("Screen");
+                UIFactory.Image(screen.Node, "Banner", UIFactory.Panel, new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1920, 1080));
+                UIFactory.Button(screen.Node, "Start", "Start", new System.Numerics.Vector2(0, -200), new System.Numerics.Vector2(400, 120), 48);
+                host.Engine.Scenes.ActiveScene.AddRoot(screen.Node);
+                var root = new Node("GlobalSingletons");
+                GlobalSingletonsTemplate.AddEventBus(root);
+                SharedViews.BuildNotificationBar(root);
+                mask = SharedViews.BuildTransitionMask(root);
+                mask.RandomRange = (min, _) => min; // the first illustration, the first tip
+                root.AddComponent(new Script { Host = host, Mask = mask, ToastShot = toastShot, MaskShot = maskShot });
+                host.Engine.Scenes.KeepAlive(root);
+            }, d => device = d);
         }
         finally
         {

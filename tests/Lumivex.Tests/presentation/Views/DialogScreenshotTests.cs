@@ -61,29 +61,15 @@ public sealed class DialogScreenshotTests
         manager.Register("Confirm", DialogTemplates.ConfirmPath);
         manager.Register("PromptDialog", DialogTemplates.PromptPath);
 
-        WindowHost? hostRef = null;
-        var options = new HostOptions
+        WindowRun.Hidden("Lumivex dialogs", Step * shots.Length + 5, host =>
         {
-            Title = "Lumivex dialogs",
-            Width = 1280,
-            Height = 720,
-            TargetFrameRate = 60,
-            MaxFrames = Step * shots.Length + 5,
-            Hidden = true,
-            Hooks = new HostHooks
-            {
-                AfterStart = () =>
-                {
-                    // a screen underneath, to show the dialog dims and covers it
-                    var screen = UIFactory.CreateCanvas("Screen");
-                    UIFactory.Image(screen.Node, "Banner", UIFactory.Accent, new Vector2(0, 300), new Vector2(1600, 200));
-                    UIFactory.Button(screen.Node, "Start", "Start", new Vector2(0, -300), new Vector2(400, 120), 48);
-                    hostRef!.Engine.Scenes.ActiveScene.AddRoot(screen.Node);
-                    screen.Node.AddComponent(new Script { Host = hostRef!, Manager = manager, Canvas = screen, Shots = shots });
-                },
-            },
-        };
-        WindowRun.Run(options, host => hostRef = host);
+            // a screen underneath, to show the dialog dims and covers it
+            var screen = UIFactory.CreateCanvas("Screen");
+            UIFactory.Image(screen.Node, "Banner", UIFactory.Accent, new Vector2(0, 300), new Vector2(1600, 200));
+            UIFactory.Button(screen.Node, "Start", "Start", new Vector2(0, -300), new Vector2(400, 120), 48);
+            host.Engine.Scenes.ActiveScene.AddRoot(screen.Node);
+            screen.Node.AddComponent(new Script { Host = host, Manager = manager, Canvas = screen, Shots = shots });
+        });
 
         foreach (var shot in shots)
         {

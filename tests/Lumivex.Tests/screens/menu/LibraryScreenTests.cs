@@ -103,6 +103,56 @@ public class LibraryScreenTests
         Assert.True(screen.songList!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(FilterOrder.DifficultyDesc, new[] { "Tide 14", "Glass 12", "Tide 9", "Glass 3" })]
+    [InlineData(FilterOrder.UpdatedTimeDesc, new[] { "Tide 14", "Glass 12", "Tide 9", "Glass 3" })]
+    [InlineData(FilterOrder.DifficultyAsc, new[] { "Glass 3", "Tide 9", "Glass 12", "Tide 14" })]
+    public void The_level_catalogue_shows_a_page_in_its_sort_order_across_songs(FilterOrder order, string[] expected)
+    {
+        using var w = new LibraryWorld();
+        var glass = w.AddSong("Glass");
+        var tide = w.AddSong("Tide");
+        w.AddLevel(glass, LevelDifficulty.Easy, 3);
+        w.AddLevel(tide, LevelDifficulty.Hard, 9);
+        w.AddLevel(glass, LevelDifficulty.Insane, 12);
+        w.AddLevel(tide, LevelDifficulty.Another, 14);
+        var screen = w.Open();
+        screen.ToggleFilterTargets();
+        w.Settle();
+        screen.filterConditionManager!.ApplyOrder(order, true);
+        w.Settle();
+
+        var shown = (IEnumerable<LevelGridData>)screen.EntryGridContainer.LevelEntryGrid.View.list!.Items!;
+        Assert.Equal(expected, shown.Select(d => d.Song.Name + " " + d.Level.DifficultyNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void The_order_toggles_show_an_order_set_by_a_catalogue_switch_or_an_import_without_querying_again()
+    {
+        using var w = new LibraryWorld();
+        w.AddSong("Glasswing");
+        var screen = w.Open();
+        var bar = screen.filterConditionManager!;
+        FilterOrder[] Ticked() => bar.filterOrders.Where(p => p.Key.IsOn).Select(p => p.Value).ToArray();
+        var raised = 0;
+        bar.onNewFilterApply.AddListener(_ => raised++);
+
+        bar.filterOrders.Single(p => p.Value == FilterOrder.NameDesc).Key.IsOn = true;
+        w.Settle();
+        Assert.Equal(new[] { FilterOrder.NameDesc }, Ticked());
+        Assert.Equal(1, raised);
+
+        screen.ToggleFilterTargets();
+        w.Settle();
+        Assert.Equal(new[] { FilterOrder.UpdatedTimeAsc }, Ticked());
+        Assert.Equal(1, raised);
+
+        w.Shared.Pump(Lumivex.GameUI.Import.LevelImportDetecter.RefreshLibrary(), "the refresh");
+        w.Settle();
+        Assert.Equal(new[] { FilterOrder.UpdatedTimeDesc }, Ticked());
+        Assert.Equal(2, raised);
+    }
+
     [Fact]
     public void The_same_record_twice_queries_twice_and_none_queries_nothing()
     {

@@ -13,11 +13,9 @@ using Lumivex.GameUI.SongDetail;
 using Lumivex.Global;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Scenes;
-using Lumivex.Platform.UI;
-using Lumivex.ResourceManagement;
-using Lumivex.Tests.presentation.Shared;
-using Lumivex.Tests.TestSupport;
 using Lumivex.Tests.Screens.Play.SongDetail;
+using Lumivex.Tests.TestSupport;
+using Lumivex.Tests.presentation.Shared;
 
 namespace Lumivex.Tests.Screens.Menu;
 
@@ -63,14 +61,5 @@ internal static class LibraryWindowRun
         var root = LibraryTemplate.BuildRoot();
         engine.Scenes.ActiveScene.AddRoot(root);
         return root.GetComponent<LibraryUIManager>()!;
-    }
-
-    /// <summary>A mouse press or release at the middle of a control, through SDL's own queue.</summary>
-    public static void Press(WindowHost host, Node node, bool down)
-    {
-        Canvas.ForceUpdateCanvases(host.Engine);
-        var r = node.GetRectTransform().WorldRect;
-        var (_, height) = host.DrawableSize;
-        host.PushMouseButtonEvent(down, r.X + r.Width / 2, height - (r.Y + r.Height / 2));
     }
 }

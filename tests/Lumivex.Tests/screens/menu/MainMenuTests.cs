@@ -148,6 +148,32 @@ public sealed class MainMenuTests
         Assert.Equal(0, cells[1].RefCount);
     }
 
+    [Theory]
+    [InlineData("deleted level")]
+    [InlineData("song gone")]
+    public void A_refresh_after_the_recent_level_was_deleted_turns_the_card_off_and_gives_its_picture_back(string situation)
+    {
+        using var menu = new MenuWorld();
+        var (song, level) = Recent(menu);
+        var screen = Opened(menu);
+        var empty = new Lumivex.Platform.Rendering.Color(0.12f, 0.14f, 0.2f, 1f);
+        Assert.True(screen.recentPlayButton!.Interactable);
+
+        if (situation == "deleted level")
+            menu.World.Await(menu.World.Registry.GetImplementation<ILocalLevelManager>().DeleteAsync(level));
+        else
+            menu.World.Await(menu.World.Registry.GetImplementation<ILocalSongManager>().DeleteAsync(song));
+        menu.World.Await(screen.FetchRecentPlay());
+
+        Assert.False(screen.recentPlayButton.Interactable);
+        Assert.False(screen.HoldsRecentIllustration);
+        Assert.Null(screen.recentIllustrationImage!.Texture);
+        Assert.Equal(empty, screen.recentIllustrationImage.Color);
+        Assert.Equal(0, menu.World.Textures.Cells.Where(c => c.GetReference().Name == "streaming://tide.jpg").Sum(c => c.RefCount));
+        Assert.Null(screen.RecentLevel);
+        Assert.Empty(menu.World.Fail.Shown);
+    }
+
     /// <summary>Stands in for the song detail frame and keeps what it was opened with.</summary>
     private sealed class RecordingDetail : Frame<Lumivex.GameUI.SongDetail.SongDetailFrameProperty>
     {
@@ -214,5 +240,35 @@ public sealed class MainMenuTests
         Assert.True(menu.World.Until(() => menu.World.Fail.Shown.Count == 1, 200));
         Assert.False(menu.Menu.recentPlayButton!.Interactable);
         Assert.NotNull(menu.Menu.RecentSong);
+    }
+
+    [Fact]
+    public void The_menu_cleans_up_on_start_and_imports_packages_on_focus_gain_and_drop()
+    {
+        FakeImportManager? importer = null;
+        using var menu = new MenuWorld(configure: r =>
+        {
+            importer = new FakeImportManager(() => r.GetImplementation<Lumivex.Core.Database.IDatabaseContext>());
+            r.AddImplementation<Lumivex.Core.Import.ILevelImportManager>(importer);
+        });
+        Opened(menu);
+        Assert.Equal(1, importer!.CleanUps);
+
+        var folders = menu.World.Registry.GetImplementation<Lumivex.Core.Platforms.ILocalFilePathResolver>();
+        folders.MakeSureFilePathExists();
+        var scanned = Path.Combine(folders.LocalLevelScanPath, "Left Here.pez");
+        File.WriteAllText(scanned, "stand-in");
+        menu.World.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.Focus(false, 1));
+        menu.World.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.Focus(true, 2));
+        Assert.True(menu.World.Until(() => importer.Imported.Contains(scanned), 200), "a focus gain scans the import folder");
+        Assert.True(menu.World.Until(() => !File.Exists(scanned), 200), "an imported package is deleted");
+
+        using var temp = new TempFolder();
+        var dropped = temp["Dropped.pez"];
+        File.WriteAllText(dropped, "stand-in");
+        menu.World.Engine.Input.Enqueue(Lumivex.Platform.Input.InputEvent.FileDrop(dropped, 3));
+        Assert.True(menu.World.Until(() => importer.Imported.Contains(dropped), 200), "a dropped package is imported");
+        Assert.True(File.Exists(dropped));
+        Assert.Empty(menu.World.Fail.Shown);
     }
 }

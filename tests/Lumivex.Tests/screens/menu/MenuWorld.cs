@@ -32,6 +32,8 @@ public sealed class MenuWorld : IDisposable
         r.AddImplementationCreator<NexmoraScoreRecordManager>(static x => new NexmoraScoreRecordManager(x, ghost: false));
         r.AddImplementationCreator<CachedNexmoraScoreRecordManager>(static x => new CachedNexmoraScoreRecordManager(x));
         r.AddImplementationCreator<NexmoraSdkCacheWrapper>(static x => new NexmoraSdkCacheWrapper(x));
+        // the menu's import triggers, as the game registers them
+        r.AddImplementationCreator<IImportedLevelManager>(static x => new ImportedLevelManager(x));
         return account;
     }
 

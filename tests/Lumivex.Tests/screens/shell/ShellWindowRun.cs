@@ -40,30 +40,16 @@ public static class ShellWindowRun
         {
             var registry = ShellWorld.BuildRegistry(null, configuration, new RecordingLog(), data.Path, configure);
             prepared?.Invoke(registry);
-            WindowHost? hostRef = null;
-            var options = new HostOptions
+            WindowRun.Hidden(title, maxFrames, host =>
             {
-                Title = title,
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = maxFrames,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var engine = hostRef!.Engine;
-                        var singletons = engine.Instantiate(GlobalSingletonsTemplate.Register());
-                        engine.Scenes.KeepAlive(singletons);
-                        UILanguageBinding.Follow(registry.GetImplementation<GlobalizationManager>());
-                        var node = new Node("Script");
-                        engine.Scenes.KeepAlive(node);
-                        node.AddComponent(script(hostRef));
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, Lumivex.ResourceManagement.TextureFactory.UseDevice);
+                var engine = host.Engine;
+                var singletons = engine.Instantiate(GlobalSingletonsTemplate.Register());
+                engine.Scenes.KeepAlive(singletons);
+                UILanguageBinding.Follow(registry.GetImplementation<GlobalizationManager>());
+                var node = new Node("Script");
+                engine.Scenes.KeepAlive(node);
+                node.AddComponent(script(host));
+            }, Lumivex.ResourceManagement.TextureFactory.UseDevice);
         }
         finally
         {

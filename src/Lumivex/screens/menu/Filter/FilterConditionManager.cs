@@ -31,7 +31,26 @@ public class FilterConditionManager : Component
 
     public FilterSource Source { get; set; } = FilterSource.All;
     public string Keyword { get; set; } = string.Empty;
-    public FilterOrder Order { get; set; } = FilterOrder.UpdatedTimeAsc;
+    private FilterOrder _order = FilterOrder.UpdatedTimeAsc;
+
+    /// <summary>Writing the order raises nothing; its toggle turns on (silently) so the bar shows the order in use.</summary>
+    public FilterOrder Order
+    {
+        get => _order;
+        set
+        {
+            _order = value;
+            ShowOrder(value);
+        }
+    }
+
+    // a target switch or an import sets the order from code; the toggles would otherwise still show the old one
+    private void ShowOrder(FilterOrder order)
+    {
+        foreach (var (toggle, shown) in filterOrders)
+            if (shown == order && !toggle.IsDestroyed && !toggle.IsOn)
+                toggle.SetIsOnWithoutNotify(true);
+    }
 
     protected override void Awake() => Wire();
 

@@ -44,6 +44,9 @@ public static class MainMenuTemplate
         manager.canvas = canvas;
         manager.recentPlayCanvas = recentCanvas;
         manager.stateManager = states;
+        // the menu is where the player spends the time between screens: the clean-up, the folder scan
+        // on each focus gain and a package dropped on the window work here as in the library
+        root.AddComponent<Lumivex.GameUI.Import.LevelImportDetecter>();
 
         var menu = ShellLook.Fill(root, "MainUI").Node;
         states.mainUiCanvas = menu.AddComponent<CanvasGroup>();

@@ -53,6 +53,7 @@ public class MainUIManager : Component
     private CachedNexmoraScoreRecordManager _cachedNexmoraScoreRecordManager = null!;
     private NexmoraSdkCacheWrapper _nexmoraSdkCacheWrapper = null!;
     private GlobalizationManager _globalizationManager = null!;
+    private Color _emptyIllustrationColor = Color.White;
     private LevelModel? _recentLevel;
     private SongModel? _recentSong;
 
@@ -127,6 +128,8 @@ public class MainUIManager : Component
     /// <summary>Community and activities need the community service; both read the same flag of the tenant.</summary>
     private void ConfigureView()
     {
+        if (recentIllustrationImage != null)
+            _emptyIllustrationColor = recentIllustrationImage.Color;
         var community = _accountContext.Tenant?.Features.EnableCommunity == true;
         if (communityButton != null)
             communityButton.Interactable = community;
@@ -154,11 +157,17 @@ public class MainUIManager : Component
         var levelId = _configuration.Read<int>(RecentPlayCfgKey);
         _recentLevel = await _localLevelManager.FirstOrDefaultAsync(l => l.Id == levelId);
         if (_recentLevel == null)
+        {
+            ForgetRecentPlay();
             return;
+        }
         var songId = _recentLevel.SongId;
         _recentSong = await _localSongManager.FirstOrDefaultAsync(s => s.Id == songId);
         if (_recentSong == null)
+        {
+            ForgetRecentPlay();
             return;
+        }
         var handle = await _textureManager.GetTexture(_recentSong.Illustration ?? string.Empty, RecentIllustrationVariant);
         try
         {
@@ -177,6 +186,26 @@ public class MainUIManager : Component
         {
             handle.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The recent level or its song is gone (a deletion from the song detail opened by the card, then
+    /// its refresh): the card goes off and gives its picture back instead of staying pressable.
+    /// </summary>
+    private void ForgetRecentPlay()
+    {
+        _recentLevel = null;
+        _recentSong = null;
+        if (!EngineObject.Exists(this) || !_recentIllustration.HasValue)
+            return;
+        _recentIllustration.SetValue(null);
+        if (recentIllustrationImage != null)
+        {
+            recentIllustrationImage.Texture = null;
+            recentIllustrationImage.Color = _emptyIllustrationColor;
+        }
+        if (recentPlayButton != null)
+            recentPlayButton.Interactable = false;
     }
 
     private void OpenScene(string sceneName) => _navigator.Open(new NavigationFrame(sceneName, false), ShellScenes.OpenLoader);

@@ -1,5 +1,4 @@
 using Lumivex.Core.Models.Schemas;
-using Lumivex.Framework.Navigation;
 using Lumivex.GameUI.FileChooser;
 using Lumivex.GameUI.Library;
 using Lumivex.Global;
@@ -15,82 +14,6 @@ namespace Lumivex.Tests.Screens.Menu;
 [Collection(WindowHostCollection.Name)]
 public sealed class FileChooserWindowTests
 {
-    private sealed class Script : Component
-    {
-        public required WindowHost Host { get; init; }
-        public required INavigator Navigator { get; init; }
-        public required string[] Shots { get; init; }
-        public required string Home { get; init; }
-        public LibraryUIManager? Screen;
-        public string[]? HomeRows, ChartRows, Imported;
-        public string? UnreadableKey;
-
-        private FileChooserFrame? Chooser =>
-            Engine!.Scenes.AllRootNodes().Select(r => r.GetComponentInChildren<FileChooserFrame>()).FirstOrDefault(f => f != null);
-
-        private void Tap(Node node, int frame, int at)
-        {
-            if (frame == at)
-                LibraryWindowRun.Press(Host, node, true);
-            else if (frame == at + 2)
-                LibraryWindowRun.Press(Host, node, false);
-        }
-
-        private Node Row(string name) =>
-            Chooser!.list!.ActiveViews.Values.Single(v => ((FileChooserEntry)v.ViewModel!).Name == name).Node;
-
-        private string[] Rows() =>
-            Chooser!.list!.ActiveViews.OrderBy(v => v.Key).Select(v => ((FileChooserEntry)v.Value.ViewModel!).Name).ToArray();
-
-        protected override void Update()
-        {
-            var frame = (int)Engine!.Time.FrameCount;
-            switch (frame)
-            {
-                case 3:
-                    Screen = LibraryWindowRun.OpenLibrary(Engine, Navigator);
-                    return;
-                case >= 60 and <= 62:
-                    Tap(Screen!.importButton!.Node, frame, 60);
-                    return;
-                case 100:
-                    HomeRows = Rows();
-                    Host.CaptureNextFrame(Shots[0]);
-                    return;
-                case 105:
-                    Chooser!.Show(Path.Combine(Home, "Vanished"));
-                    UnreadableKey = Chooser.MessageKey;
-                    return;
-                case 120:
-                    Host.CaptureNextFrame(Shots[1]);
-                    return;
-                case >= 125 and <= 127:
-                    Tap(Chooser!.upButton!.Node, frame, 125);
-                    return;
-                case >= 150 and <= 152:
-                    if (frame == 150)
-                        _charts = Row("Charts");
-                    Tap(_charts!, frame, 150);
-                    return;
-                case 180:
-                    ChartRows = Rows();
-                    Host.CaptureNextFrame(Shots[2]);
-                    return;
-                case >= 185 and <= 187:
-                    if (frame == 185)
-                        _package = Row("Picked Song.pez");
-                    Tap(_package!, frame, 185);
-                    return;
-                case 330:
-                    Imported = Screen!.EntryGridContainer.SongEntryGrid.View.list!.Items!.Cast<SongModel>().Select(s => s.Name!).ToArray();
-                    Host.CaptureNextFrame(Shots[3]);
-                    return;
-            }
-        }
-
-        private Node? _charts, _package;
-    }
-
     [WindowFact]
     public void The_import_button_opens_the_chooser_and_a_picked_package_shows_in_the_library()
     {
@@ -106,9 +29,51 @@ public sealed class FileChooserWindowTests
         Lumivex.Tests.Library.Packages.Pez(Path.Combine(home, "Charts", "Another Song.PEC"), "Another Song");
         Directory.CreateDirectory(Path.Combine(home, "Charts", "Old"));
 
-        Script? script = null;
-        LibraryWindowRun.Run(temp, 335,
-            run => script = new Script { Host = run.Host, Navigator = run.Navigator, Shots = shots, Home = home },
+        LibraryUIManager? screen = null;
+        string[]? homeRows = null, chartRows = null, imported = null;
+        string? unreadableKey = null;
+        Node? charts = null, package = null;
+        LibraryWindowRun.Run(temp, 335, run =>
+            {
+                var host = run.Host;
+                FileChooserFrame Chooser() =>
+                    host.Engine.Scenes.AllRootNodes().Select(r => r.GetComponentInChildren<FileChooserFrame>()).First(f => f != null)!;
+                Node Row(string name) =>
+                    Chooser().list!.ActiveViews.Values.Single(v => ((FileChooserEntry)v.ViewModel!).Name == name).Node;
+                string[] Rows() =>
+                    Chooser().list!.ActiveViews.OrderBy(v => v.Key).Select(v => ((FileChooserEntry)v.Value.ViewModel!).Name).ToArray();
+                return new WindowSteps(host)
+                    .At(3, () => screen = LibraryWindowRun.OpenLibrary(host.Engine, run.Navigator))
+                    .At(60, () => WindowRun.Press(host, screen!.importButton!.Node, true))
+                    .At(62, () => WindowRun.Press(host, screen!.importButton!.Node, false))
+                    .At(100, () =>
+                    {
+                        homeRows = Rows();
+                        host.CaptureNextFrame(shots[0]);
+                    })
+                    .At(105, () =>
+                    {
+                        Chooser().Show(Path.Combine(home, "Vanished"));
+                        unreadableKey = Chooser().MessageKey;
+                    })
+                    .At(120, () => host.CaptureNextFrame(shots[1]))
+                    .At(125, () => WindowRun.Press(host, Chooser().upButton!.Node, true))
+                    .At(127, () => WindowRun.Press(host, Chooser().upButton!.Node, false))
+                    .At(150, () => WindowRun.Press(host, charts = Row("Charts"), true))
+                    .At(152, () => WindowRun.Press(host, charts!, false))
+                    .At(180, () =>
+                    {
+                        chartRows = Rows();
+                        host.CaptureNextFrame(shots[2]);
+                    })
+                    .At(185, () => WindowRun.Press(host, package = Row("Picked Song.pez"), true))
+                    .At(187, () => WindowRun.Press(host, package!, false))
+                    .At(330, () =>
+                    {
+                        imported = screen!.EntryGridContainer.SongEntryGrid.View.list!.Items!.Cast<SongModel>().Select(s => s.Name!).ToArray();
+                        host.CaptureNextFrame(shots[3]);
+                    });
+            },
             (registry, frames) =>
             {
                 FileChooserTemplate.Register();
@@ -116,10 +81,10 @@ public sealed class FileChooserWindowTests
                 registry.AddImplementation<IFilePicker>(new FileChooserPicker(registry) { StartFolder = home });
             });
 
-        Assert.Equal(new[] { "Charts", "Documents", "Music", "Pictures", "Loose Package.zip" }, script!.HomeRows);
-        Assert.Equal(FileChooserFrame.UnreadableKey, script.UnreadableKey);
-        Assert.Equal(new[] { "Old", "Another Song.PEC", "Picked Song.pez" }, script.ChartRows);
-        Assert.Equal(new[] { "Picked Song" }, script.Imported);
+        Assert.Equal(new[] { "Charts", "Documents", "Music", "Pictures", "Loose Package.zip" }, homeRows);
+        Assert.Equal(FileChooserFrame.UnreadableKey, unreadableKey);
+        Assert.Equal(new[] { "Old", "Another Song.PEC", "Picked Song.pez" }, chartRows);
+        Assert.Equal(new[] { "Picked Song" }, imported);
         Assert.True(File.Exists(picked), "the picked file stays where it is");
         SongDetailWindowRun.AssertShots(shots);
     }

@@ -43,11 +43,7 @@ public sealed class UploadWorld : IDisposable
         Frames.Register("ChartUpload", UploadTemplates.ChartPath);
         Frames.Register("SongUpload", UploadTemplates.SongPath);
         registry.AddImplementation<IResourceLoader<byte[]>>(new DiskBytes());
-        var sdk = new RefreshingSdk(TestRegistry.WithHttpClient(), service);
-        // these forms' requests stay out of the shared request log other tests read
-        sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
-        sdk.UseSession(service.SignedIn());
-        registry.AddImplementation<INexmoraSdk>(sdk);
+        RefreshingSdk.AddQuiet(registry, TestRegistry.WithHttpClient(), service).UseSession(service.SignedIn());
         Canvas = UIFactory.CreateCanvas("Screen");
         Shared.Engine.Scenes.ActiveScene.AddRoot(Canvas.Node);
         Paths = registry.GetImplementation<ILocalFilePathResolver>();

@@ -98,10 +98,7 @@ public sealed class VarkelActivityWorld : IDisposable
         registry.UseEngineHttpClient();
         registry.UseDefaultRuntimeCache();
         registry.AddImplementation<IConfiguration>(Configuration);
-        Sdk = new RefreshingSdk(registry, service);
-        // the request log is another collection's to read
-        Sdk.Client.Logger.UsingConfig = new ExLog.Config { DisableAll = true };
-        registry.AddImplementation<INexmoraSdk>(Sdk);
+        Sdk = RefreshingSdk.AddQuiet(registry, registry, service);
         Account.Songs = new NexmoraSongManager(Sdk);
         registry.AddImplementation<IAccountContext>(Account);
         registry.AddImplementation<INavigator>(Navigator);

@@ -97,7 +97,6 @@ public sealed class PrepareToResultWindowTests
         };
         var previousChange = StackNavigator.FullSceneChange;
         Script? script = null;
-        WindowHost? hostRef = null;
         try
         {
             var rows = Task.Run(async () =>
@@ -116,28 +115,15 @@ public sealed class PrepareToResultWindowTests
             }).GetAwaiter().GetResult();
             var property = new GamePrepareFrameProperty { Song = song, Level = rows };
             StackNavigator.FullSceneChange = name => Engine.RequireCurrent().Scenes.LoadSceneAsync(name);
-            var options = new HostOptions
+            WindowRun.Hidden("Lumivex prepare to result", 60 * 40, host =>
             {
-                Title = "Lumivex prepare to result",
-                Width = 1280,
-                Height = 720,
-                TargetFrameRate = 60,
-                MaxFrames = 60 * 40,
-                Hidden = true,
-                Hooks = new HostHooks
-                {
-                    AfterStart = () =>
-                    {
-                        var keep = new Node("Test Script");
-                        var bus = keep.AddComponent<EventBus>();
-                        bus.configuration = keep.AddComponent<EventBusConfiguration>();
-                        script = (Script)keep.AddComponent(new Script { Host = hostRef!, PrepareShot = prepareShot, ResultShot = resultShot, Property = property });
-                        hostRef!.Engine.Scenes.KeepAlive(keep);
-                        navigator.Open(new NavigationFrame(ResultWorld.BeforeScene, false));
-                    },
-                },
-            };
-            WindowRun.Run(options, host => hostRef = host, TextureFactory.UseDevice);
+                var keep = new Node("Test Script");
+                var bus = keep.AddComponent<EventBus>();
+                bus.configuration = keep.AddComponent<EventBusConfiguration>();
+                script = (Script)keep.AddComponent(new Script { Host = host, PrepareShot = prepareShot, ResultShot = resultShot, Property = property });
+                host.Engine.Scenes.KeepAlive(keep);
+                navigator.Open(new NavigationFrame(ResultWorld.BeforeScene, false));
+            }, TextureFactory.UseDevice);
         }
         finally
         {

@@ -8,7 +8,6 @@ using Lumivex.Framework.Views;
 using Lumivex.Gameplay.Managers;
 using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Hosting;
-using Lumivex.Platform.Scenes;
 using Lumivex.Screens.Shell.Settings;
 using Lumivex.Tests.Platform.Hosting;
 using Lumivex.Tests.Platform.Rendering;
@@ -27,31 +26,18 @@ public sealed class SettingsPlaysWindowTests
 
     private static INavigator Navigator => GameApplication.DependencyResolver.GetImplementation<INavigator>();
 
-    /// <summary>A script that runs its steps one after the other, each once its condition holds.</summary>
-    private sealed class Steps : Component
-    {
-        public required List<(Func<Engine, bool> Ready, Action<Engine> Act)> Plan { get; init; }
-        public required WindowHost Window { get; init; }
-        public required string StuckShot { get; init; }
-        public int Done { get; private set; }
-        private int _wait;
+    /// <summary>Steps at least ten frames apart; a step not ready for 1200 frames ends the run with a screenshot.</summary>
+    private static WindowSteps Steps(WindowHost host) => new(host) { MinimumGap = 10, StuckAfter = 1200, StuckShot = StuckShot };
 
-        protected override void Update()
-        {
-            var engine = Engine!;
-            if (Done >= Plan.Count || _wait > 1200)
-            {
-                engine.Quit();
-                return;
-            }
-            if (_wait == 1200)
-                Window.CaptureNextFrame(StuckShot); // what the player sees where a step never became ready
-            if (++_wait < 10 || !Plan[Done].Ready(engine))
-                return;
-            Plan[Done].Act(engine);
-            Done++;
-            _wait = 0;
-        }
+    /// <summary>Runs the steps <paramref name="build"/> makes over the prepared registry; every one must have come about.</summary>
+    private static void RunSteps(string title, MemoryConfiguration configuration, Func<WindowSteps, WindowSteps> build)
+    {
+        WindowSteps? steps = null;
+        var log = new Lumivex.Tests.presentation.RecordingLog();
+        var engineLog = new RecordingLogHandler();
+        using (engineLog.Install())
+            ShellWindowRun.Run(title, 60 * 60, configuration, host => steps = build(Steps(host)), r => r.AddImplementation<ILog>(log), Prepare);
+        Assert.True(steps!.Finished, "stopped at step " + steps.Done + ": " + string.Join(" | ", log.Lines.Concat(engineLog.Lines.Select(l => l.Text))));
     }
 
     /// <summary>Seeds the library, signs in offline and registers the game scene.</summary>
@@ -75,17 +61,6 @@ public sealed class SettingsPlaysWindowTests
         };
     }
 
-    private static Func<Engine, bool> After(int frames)
-    {
-        var start = -1L;
-        return engine =>
-        {
-            if (start < 0)
-                start = engine.Time.FrameCount;
-            return engine.Time.FrameCount - start >= frames;
-        };
-    }
-
     [WindowFact]
     public void The_offset_button_shows_the_calibration_play_and_saving_there_lands_back_on_the_settings_with_the_new_offset()
     {
@@ -96,44 +71,36 @@ public sealed class SettingsPlaysWindowTests
         SettingsUIManager? first = null;
         GameDebugSceneUIManager? calibration = null;
         float? startedAt = null, shownBack = null;
-        WindowHost? window = null;
-        var plan = new List<(Func<Engine, bool>, Action<Engine>)>
+        RunSteps("Lumivex settings calibration", configuration, steps =>
         {
-            (_ => true, engine =>
-            {
-                Navigator.Open(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), null);
-                Navigator.Open(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
-                engine.Scenes.LoadScene(SettingsTemplate.SceneName);
-            }),
-            (engine => (first = Find<SettingsUIManager>(engine)) != null, _ => first!.playTabButton!.Press()),
-            (After(40), _ => window!.CaptureNextFrame(shots["play"])),
-            (After(5), _ => first!.offsetModeButton!.Press()),
-            (engine => (calibration = Find<GameDebugSceneUIManager>(engine)) != null && LevelManager.Instance != null, _ => startedAt = calibration!.SliderValue),
-            (After(420), _ => window!.CaptureNextFrame(shots["calibration"])),
-            (After(5), _ =>
-            {
-                calibration!.offset!.CurrentValue = 48;
-                calibration.Save();
-            }),
-            (engine => Find<SettingsUIManager>(engine) is { } again && again != first && LevelManager.Instance == null, engine => Find<SettingsUIManager>(engine)!.playTabButton!.Press()),
-            (After(90), engine =>
-            {
-                shownBack = Find<SettingsUIManager>(engine)!.globalOffsetSlider!.CurrentValue;
-                window!.CaptureNextFrame(shots["back"]);
-            }),
-            (After(5), _ => { }),
-        };
-        Steps? steps = null;
-        var log = new Lumivex.Tests.presentation.RecordingLog();
-        var engineLog = new RecordingLogHandler();
-        using (engineLog.Install())
-            ShellWindowRun.Run("Lumivex settings calibration", 60 * 60, configuration, host =>
-        {
-            window = host;
-            return steps = new Steps { Plan = plan, Window = host, StuckShot = StuckShot };
-        }, r => r.AddImplementation<ILog>(log), Prepare);
+            var engine = steps.Window.Engine;
+            return steps
+                .Then(() =>
+                {
+                    Navigator.Open(new NavigationFrame(NavigationSceneNames.MainMenuScene, false), null);
+                    Navigator.Open(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
+                    engine.Scenes.LoadScene(SettingsTemplate.SceneName);
+                })
+                .When(() => (first = Find<SettingsUIManager>(engine)) != null, () => first!.playTabButton!.Press())
+                .Shot(shots["play"], after: 50)
+                .After(15, () => first!.offsetModeButton!.Press())
+                .When(() => (calibration = Find<GameDebugSceneUIManager>(engine)) != null && LevelManager.Instance != null, () => startedAt = calibration!.SliderValue)
+                .Shot(shots["calibration"], after: 430)
+                .After(15, () =>
+                {
+                    calibration!.offset!.CurrentValue = 48;
+                    calibration.Save();
+                })
+                .When(() => Find<SettingsUIManager>(engine) is { } again && again != first && LevelManager.Instance == null,
+                    () => Find<SettingsUIManager>(engine)!.playTabButton!.Press())
+                .After(100, () =>
+                {
+                    shownBack = Find<SettingsUIManager>(engine)!.globalOffsetSlider!.CurrentValue;
+                    steps.Window.CaptureNextFrame(shots["back"]);
+                })
+                .After(15);
+        });
 
-        Assert.True(steps!.Done == plan.Count, "stopped at step " + steps.Done + ": " + string.Join(" | ", log.Lines.Concat(engineLog.Lines.Select(l => l.Text))));
         Assert.Equal(20f, startedAt);
         Assert.Equal(48f, shownBack);
         ShellWindowRun.AssertDrawn(shots);
@@ -148,38 +115,29 @@ public sealed class SettingsPlaysWindowTests
         SettingsUIManager? screen = null;
         string[]? stack = null;
         string? song = null;
-        WindowHost? window = null;
-        var plan = new List<(Func<Engine, bool>, Action<Engine>)>
+        RunSteps("Lumivex settings tutorial", configuration, steps =>
         {
-            (_ => true, engine =>
-            {
-                // the first run: the entry screen replaced itself with the settings
-                Navigator.Open(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
-                engine.Scenes.LoadScene(SettingsTemplate.SceneName);
-            }),
-            (engine => (screen = Find<SettingsUIManager>(engine)) != null, _ => screen!.returnButton!.Press()),
-            (After(40), _ => window!.CaptureNextFrame(shots["question"])),
-            (engine => Find<ConfirmDialogFrame>(engine) != null, engine => Find<ConfirmDialogFrame>(engine)!.okButton!.Press()),
-            (_ => LevelManager.Instance != null, _ => { }),
-            (After(600), _ =>
-            {
-                stack = ((StackNavigator)Navigator).Frames.Select(f => f.SceneName).ToArray();
-                song = LevelManager.CurrentPlayContext.Song?.RemoteId;
-                window!.CaptureNextFrame(shots["tutorial"]);
-            }),
-            (After(5), _ => { }),
-        };
-        Steps? steps = null;
-        var log = new Lumivex.Tests.presentation.RecordingLog();
-        var engineLog = new RecordingLogHandler();
-        using (engineLog.Install())
-            ShellWindowRun.Run("Lumivex settings tutorial", 60 * 60, configuration, host =>
-        {
-            window = host;
-            return steps = new Steps { Plan = plan, Window = host, StuckShot = StuckShot };
-        }, r => r.AddImplementation<ILog>(log), Prepare);
+            var engine = steps.Window.Engine;
+            return steps
+                .Then(() =>
+                {
+                    // the first run: the entry screen replaced itself with the settings
+                    Navigator.Open(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
+                    engine.Scenes.LoadScene(SettingsTemplate.SceneName);
+                })
+                .When(() => (screen = Find<SettingsUIManager>(engine)) != null, () => screen!.returnButton!.Press())
+                .Shot(shots["question"], after: 50)
+                .When(() => Find<ConfirmDialogFrame>(engine) != null, () => Find<ConfirmDialogFrame>(engine)!.okButton!.Press())
+                .When(() => LevelManager.Instance != null)
+                .After(610, () =>
+                {
+                    stack = ((StackNavigator)Navigator).Frames.Select(f => f.SceneName).ToArray();
+                    song = LevelManager.CurrentPlayContext.Song?.RemoteId;
+                    steps.Window.CaptureNextFrame(shots["tutorial"]);
+                })
+                .After(15);
+        });
 
-        Assert.True(steps!.Done == plan.Count, "stopped at step " + steps.Done + ": " + string.Join(" | ", log.Lines.Concat(engineLog.Lines.Select(l => l.Text))));
         Assert.Equal(new[] { NavigationSceneNames.GameScene, NavigationSceneNames.MainMenuScene }, stack);
         Assert.Equal(BuiltinContentIds.TutorialSongRemoteId, song);
         Assert.True(configuration.Has(SettingsUIManager.InitializeSetupConfigKey));
