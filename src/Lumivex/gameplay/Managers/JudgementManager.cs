@@ -139,13 +139,18 @@ public class JudgementManager : SceneSingleton<JudgementManager>
         var camera = LevelManager.GameCamera?.Camera;
         var time = engine.Time;
         var timeScale = ProgressManager.Instance?.Clock.TimeScale ?? 1f;
-        RunFrame(LevelManager.Instance?.JudgementLineControlsWithNotes, ProgressManager.NowTime, playing,
+        // touches are placed on the clock from this frame's reading, taken at about the frame's start; the
+        // published value comes from the frame before and would grade every touch a frame early
+        var clock = ProgressManager.Instance?.Clock;
+        var now = clock != null && !clock.IsPaused ? clock.LatestReadingValue : ProgressManager.NowTime;
+        RunFrame(LevelManager.Instance?.JudgementLineControlsWithNotes, now, playing,
             engine.Input.Touches, time.FrameTimestampNs, time.UnscaledDeltaTime, timeScale, camera);
     }
 
     /// <summary>
-    /// One frame of judgement. Touch times are their events' own times on the play clock: the frame's
-    /// clock value less the event's age within the frame, at the clock's speed.
+    /// One frame of judgement. Touch times are their events' own times on the play clock: the clock's
+    /// value at the frame's start (<paramref name="now"/>) less the event's age within the frame, at the
+    /// clock's speed.
     /// </summary>
     public void RunFrame(JudgementLineControl[]? lines, float now, bool playing, IReadOnlyList<Touch> touches,
         ulong frameTimestampNs, float frameDelta, float timeScale, Camera? camera)

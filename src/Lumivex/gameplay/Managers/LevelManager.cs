@@ -34,6 +34,9 @@ public class LevelManager : SceneSingleton<LevelManager>
     /// <summary>How much darker than the play field's illustration the side backgrounds draw it.</summary>
     public const float SideBrightness = 0.2f;
 
+    /// <summary>The play's music sounds at this share of the music volume setting.</summary>
+    public const float MusicVolumeFactor = 0.9f;
+
     public Canvas? overlayCanvasScaler;
     public Node? mLevel;
     public AudioSource? mMusicSource;
@@ -125,7 +128,7 @@ public class LevelManager : SceneSingleton<LevelManager>
 
         if (mMusicSource != null)
         {
-            mMusicSource.Volume = settings.MusicVolume * 0.9f;
+            mMusicSource.Volume = settings.MusicVolume * MusicVolumeFactor;
             mMusicSource.Pitch = Engine?.Time.TimeScale ?? 1f;
         }
         var brightness = settings.IllustrationBrightness;

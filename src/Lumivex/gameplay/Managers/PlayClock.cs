@@ -103,6 +103,12 @@ public sealed class PlayClock
         return (_stopwatch.ElapsedMilliseconds * 0.001f - _startTime) * _timeScale + _elapsedTime;
     }
 
+    /// <summary>
+    /// The clock's value at the latest stopwatch reading (this frame's, once <see cref="Advance"/> ran): one
+    /// frame ahead of <see cref="NowTime"/>, which comes from the reading before.
+    /// </summary>
+    public float LatestReadingValue => _paused ? _elapsedTime : (_sourceTime - _startTime) * _timeScale + _elapsedTime;
+
     /// <summary>Publishes this frame's value from the previous reading, then reads the stopwatch anew.</summary>
     public float Advance()
     {

@@ -291,7 +291,8 @@ public class StateManager : SceneSingleton<StateManager>
             SetText(accuracyText, Lumivex.Gameplay.Utilities.DisplayFormats.FormatAccuracy(record.ToAccuracy()));
             SetText(noteCountText, record.JudgedNoteCount.ToString(Invariant));
         }
-        SetText(progressText, string.Format(Invariant, "{0:P0}", length > 0 ? position / length : 0f));
+        // the game's one percent form ("42%", as the accuracy), not the invariant culture's "42 %"
+        SetText(progressText, (length > 0 ? position / length : 0f).ToString("0%", Invariant));
         SetText(currentTimeText, FormatTime(position));
         SetText(totalTimeText, FormatTime(length));
         if (progressSlider != null)
@@ -426,7 +427,8 @@ public class StateManager : SceneSingleton<StateManager>
         if (!_isPaused)
             return;
         ProgressManager.Instance?.ContinueTiming();
-        var volume = GlobalSettings.CurrentSettings.MusicVolume;
+        // back to the level the play started at, not 11 % above it
+        var volume = GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor;
         var music = LevelManager.MusicSource;
         var filter = EnsureMusicFilter();
         if (!ui)

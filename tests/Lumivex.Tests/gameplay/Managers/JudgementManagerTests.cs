@@ -39,6 +39,23 @@ public sealed class JudgementManagerTests
         Assert.Equal([HitAccuracy.Perfect], rig.Record.GetAccuracyDatas());
     }
 
+    [Fact]
+    public void A_touch_is_placed_on_the_clock_of_its_own_frame_not_the_value_published_from_the_frame_before()
+    {
+        using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
+        rig.At(T - 0.09f);
+        // a 15 ms frame, the stopwatch moving with it: it publishes T − 0.09 (its previous reading) and
+        // reads T − 0.075; a touch at its start happened at T − 0.075, which is Perfect
+        rig.Press(0, 0f);
+        rig.Play.Frame(15);
+        Assert.Equal(T - 0.09f, rig.Now, 3);
+        Assert.True(rig.Note(0, 0).IsHit);
+        rig.Play.Frame(0);
+        rig.RunTo(T + 0.3f);
+        Assert.Equal(-0.075f, Assert.Single(rig.Record.HitOffsets), 3);
+        Assert.Equal([HitAccuracy.Perfect], rig.Record.GetAccuracyDatas());
+    }
+
     [Theory]
     [InlineData(NoteType.Tap, 2.1f, false)]
     [InlineData(NoteType.Tap, 1.9f, true)]

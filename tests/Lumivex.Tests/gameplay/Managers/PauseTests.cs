@@ -155,6 +155,8 @@ public class PauseTests
         play.Host.Step(0.1);
         Assert.False(State.MusicLowPass!.Enabled);
         Assert.Equal(StateManager.OpenLowPass, State.MusicLowPass.CutoffFrequency, 0);
+        // the music comes back at the volume the play started with
+        Assert.Equal(Lumivex.Data.GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor, play.Music!.Volume, 3);
     }
 
     [Theory]
@@ -208,6 +210,7 @@ public class PauseTests
             play.Host.Step(0.1);
             play.Frame();
             Assert.False(ProgressManager.Instance.Clock.IsPaused);
+            Assert.Equal(Lumivex.Data.GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor, play.Music!.Volume, 3);
             // cleared, so the second round's focus loss stops the play again
             Assert.False(StateManager.IsPaused);
         }
@@ -253,6 +256,24 @@ public class PauseTests
         var prepare = Assert.IsType<GamePrepareFrameProperty>(property);
         Assert.True(prepare.Retry);
         Assert.Same(fresh.Level, prepare.Level);
+    }
+
+    [Fact]
+    public void The_pause_panel_shows_the_play_so_far()
+    {
+        using var play = PlayUntil(1f);
+        var record = State.Record!;
+        foreach (var (grade, offset) in new[] { (HitAccuracy.Perfect, 0.01f), (HitAccuracy.Good, -0.1f), (HitAccuracy.Good, 0.1f), (HitAccuracy.Good, 0.12f), (HitAccuracy.Bad, 0.17f), (HitAccuracy.Miss, 0f) })
+            record.AddScoreRecord(grade, offset);
+        record.ToCombo(false);
+        play.Music!.Time = 12.6f;
+        State.FillStatistics();
+
+        Assert.Equal(
+            ("1", "3 (E1 L2)", "1", "1", record.ToFixedScore().ToString("0000000"), "49.17%", "6", "42%", "0:13", "0:30"),
+            (State.perfectText!.Value, State.goodText!.Value, State.badText!.Value, State.missText!.Value, State.scoreText!.Value,
+                State.accuracyText!.Value, State.noteCountText!.Value, State.progressText!.Value, State.currentTimeText!.Value, State.totalTimeText!.Value));
+        Assert.Equal(0.42f, State.progressSlider!.Value, 3);
     }
 
     [Theory]
