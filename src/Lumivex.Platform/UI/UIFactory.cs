@@ -13,14 +13,19 @@ public static class UIFactory
     public static Color Accent = new(0.35f, 0.75f, 1f, 1f);
     public static Color Label = new(0.93f, 0.95f, 1f, 1f);
 
-    /// <summary>A screen-space canvas as a new root node.</summary>
-    public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, float match = 0.5f, int sortOrder = 0)
+    /// <summary>
+    /// A screen-space canvas as a new root node. Without a <paramref name="match"/> it expands, so the whole
+    /// reference area stays on screen at any window shape; with one it blends width and height by it.
+    /// </summary>
+    public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, float? match = null, int sortOrder = 0)
     {
         var node = new Node(name);
         node.AddComponent<RectTransform>();
         var canvas = node.AddComponent<Canvas>();
         canvas.ReferenceResolution = referenceResolution ?? new Vector2(1920, 1080);
-        canvas.MatchWidthOrHeight = match;
+        canvas.MatchWidthOrHeight = match ?? 0.5f;
+        if (match == null)
+            canvas.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.SortOrder = sortOrder;
         return canvas;
     }

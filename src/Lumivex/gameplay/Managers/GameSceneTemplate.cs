@@ -182,6 +182,9 @@ public static class GameSceneTemplate
         var matcher = canvas.Node.AddComponent<AutoChartRatioMatch>();
         matcher.overlayCanvas = new CanvasReferenceResolution(canvas);
         var ui = canvas.Node;
+        // first children, so the head-up elements draw over them
+        matcher.backgroundL = SideBackground(ui, level, "Background L", -1);
+        matcher.backgroundR = SideBackground(ui, level, "Background R", 1);
 
         var timeBar = UIFactory.Image(ui, "Time Bar", new Color(1f, 1f, 1f, 0.55f), new Vector2(0, -3), new Vector2(0, 6));
         Anchor(timeBar.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
@@ -232,6 +235,21 @@ public static class GameSceneTemplate
         Attach(attach, "bar", timeBar.RectTransform, images: [timeBar]);
         Attach(attach, "name", name.RectTransform, name);
         Attach(attach, "level", difficulty.RectTransform, difficulty, images: [badge]);
+    }
+
+    /// <summary>
+    /// Covers the screen beyond one side of the chart's 1920-wide zone (side -1 left, 1 right), so a chart
+    /// narrower than the window is framed; off screen when the chart is as wide as the window.
+    /// </summary>
+    private static AutoBackGround SideBackground(Node ui, LevelManager level, string name, int side)
+    {
+        var image = UIFactory.Image(ui, name, new Color(0.08f, 0.085f, 0.11f, 1f), Vector2.Zero, new Vector2(1920, 1080));
+        image.RaycastTarget = false;
+        var rect = image.RectTransform;
+        rect.Pivot = new Vector2(side < 0 ? 1f : 0f, 0.5f);
+        rect.AnchoredPosition = new Vector2(side * AutoChartRatioMatch.ReferenceWidth / 2f, 0);
+        level.mSideBackGround = [.. level.mSideBackGround, image];
+        return image.Node.AddComponent<AutoBackGround>();
     }
 
     private static void Attach(AttachUIManager manager, string key, RectTransform target, UIText? text = null, Graphic[]? images = null)

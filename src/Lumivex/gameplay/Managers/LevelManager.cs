@@ -31,6 +31,9 @@ public class LevelManager : SceneSingleton<LevelManager>
     public const float SixteenByNine = 1.7777778f;
     public const int StartWaitMilliseconds = 2500;
 
+    /// <summary>How much darker than the play field's illustration the side backgrounds draw it.</summary>
+    public const float SideBrightness = 0.2f;
+
     /// <summary>The play's music sounds at this share of the music volume setting.</summary>
     public const float MusicVolumeFactor = 0.9f;
 
@@ -39,6 +42,9 @@ public class LevelManager : SceneSingleton<LevelManager>
     public AudioSource? mMusicSource;
     public WorldCamera? mCamera;
     public SpriteRenderer[] mBackGround = [];
+
+    /// <summary>The overlay's side backgrounds beside a chart narrower than the window: the illustration, dimmer.</summary>
+    public Image[] mSideBackGround = [];
     public UIText? mMusicName;
     public UIText? mLevelDifficulty;
     public Image? mHarder;
@@ -133,6 +139,14 @@ public class LevelManager : SceneSingleton<LevelManager>
             var c = background.Color;
             background.Color = new Color(c.R * brightness, c.G * brightness, c.B * brightness, c.A);
             background.Sprite = context.Illustration;
+        }
+        foreach (var side in mSideBackGround)
+        {
+            if (side == null || context.Illustration == null)
+                continue;
+            var dim = brightness * SideBrightness;
+            side.Color = new Color(dim, dim, dim, 1f);
+            side.Sprite = context.Illustration;
         }
         if (mMusicName != null)
             mMusicName.Value = context.Song?.Name ?? string.Empty;

@@ -15,6 +15,7 @@ public class ToggleGroupEx : Component
 
     private List<ToggleEx> _toggles = new();
     private Action<ToggleEx>? _onSelect;
+    private bool _awake;
 
     public int ToggleCount => _toggles.Count;
 
@@ -24,6 +25,7 @@ public class ToggleGroupEx : Component
 
     protected override void Awake()
     {
+        _awake = true;
         foreach (var toggle in presetToggles)
         {
             _toggles.Add(toggle);
@@ -38,11 +40,18 @@ public class ToggleGroupEx : Component
         presetToggles = new List<ToggleEx>(presetToggles);
         _toggles = new List<ToggleEx>();
         _onSelect = null;
+        _awake = false;
         onToggle = new UIEvent<ToggleEx?, ToggleEx>();
     }
 
     public void SetSelection(int index)
     {
+        // before the group first wakes (its panel never shown yet) the choice waits for the wake to apply it
+        if (!_awake && index >= 0 && index < presetToggles.Count)
+        {
+            selectedToggle = presetToggles[index];
+            return;
+        }
         if (index < 0 || index >= _toggles.Count)
         {
             EngineDebug.LogWarning("ToggleGroupEx.SetSelection: index out of range.");

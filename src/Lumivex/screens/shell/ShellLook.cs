@@ -33,6 +33,9 @@ public static class ShellLook
     }
 
     /// <summary>The game's name above a gate's tip line.</summary>
+    /// <summary>Where a gate scene's tip sits: below the busy spinner, which turns at the centre while the gate works.</summary>
+    public static readonly Vector2 GateTipPosition = new(0, -150);
+
     public static UIText GateTitle(Node parent)
     {
         var title = UIFactory.Text(parent, "Title", "Lumivex", 96, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(1200, 140));

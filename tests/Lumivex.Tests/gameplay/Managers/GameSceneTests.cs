@@ -130,6 +130,36 @@ public class GameSceneTests
     }
 
     [Theory]
+    // stored ratio; the chart zone's share of the screen width (0 or more: the side backgrounds frame it)
+    [InlineData(4f / 3f, 0.75f)]
+    [InlineData(1.5f, 0.84375f)]
+    [InlineData(-1f, 1f)]
+    public void The_side_backgrounds_frame_a_chart_narrower_than_the_screen(float ratio, float zoneShare)
+    {
+        using var play = new HeadlessPlay();
+        var context = PlayCharts.Play(PlayCharts.Generate(1, 1));
+        context.LocalSettingsData.ChartRatio = ratio;
+        play.Open(context);
+        play.RunUntilStarted();
+        var matcher = play.Level.overlayCanvasScaler!.Node.GetComponent<Lumivex.GameUI.Common.AutoChartRatioMatch>()!;
+        var sides = new[] { matcher.backgroundL, matcher.backgroundR }.Cast<Lumivex.GameUI.Common.AutoBackGround>().ToArray();
+        Assert.All(sides, s => Assert.Equal(Lumivex.GameUI.Common.AutoChartRatioMatch.EffectiveRatio(ratio), s.BaseRatio, 5));
+        Assert.Equal(sides.Select(s => s.Node), play.Level.mSideBackGround.Select(i => i.Node));
+
+        Canvas.ForceUpdateCanvases(play.Host.Engine);
+        var width = play.Host.Engine.DeviceInfo.ScreenWidth;
+        var height = play.Host.Engine.DeviceInfo.ScreenHeight;
+        var left = sides[0].Node.GetRectTransform().WorldRect;
+        var right = sides[1].Node.GetRectTransform().WorldRect;
+        var edge = width * (1 - zoneShare) / 2;
+        // the inner edges meet the chart's zone; outwards and vertically they cover the rest of the screen
+        Assert.Equal(edge, left.XMax, 0);
+        Assert.Equal(width - edge, right.X, 0);
+        Assert.True(left.X <= 0 && right.XMax >= width);
+        Assert.All([left, right], r => Assert.True(r.Y <= 0 && r.YMax >= height, $"{r}"));
+    }
+
+    [Theory]
     // combined offset (ms), lead (s), music delay after the start of play (s)
     [InlineData(0f, 0.5, 0.5)]
     [InlineData(200f, 0.5, 0.3)]

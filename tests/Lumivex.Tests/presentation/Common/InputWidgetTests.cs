@@ -250,4 +250,20 @@ public sealed class ToggleGroupExTests : IDisposable
         Assert.Same(toggles[1], group.selectedToggle);
         Assert.Equal(2, group.ToggleCount);
     }
+
+    [Fact]
+    public void A_selection_made_before_the_group_wakes_holds_once_its_panel_is_shown()
+    {
+        using var capture = new Lumivex.Tests.presentation.Furniture.EngineLogCapture();
+        var toggles = new[] { Toggle("A", -300), Toggle("B", 0), Toggle("C", 300) };
+        var node = _world.Root.CreateUIChild("Group").Node;
+        node.SetActive(false);
+        var group = node.AddComponent<ToggleGroupEx>();
+        group.presetToggles.AddRange(toggles);
+        group.SetSelection(2);
+        node.SetActive(true);
+        Assert.Same(toggles[2], group.selectedToggle);
+        Assert.Equal([false, false, true], toggles.Select(t => t.IsSelected));
+        Assert.DoesNotContain(capture.Entries, e => e.Text.StartsWith("ToggleGroupEx", StringComparison.Ordinal));
+    }
 }

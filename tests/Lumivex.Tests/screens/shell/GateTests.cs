@@ -1,3 +1,4 @@
+using Lumivex.Platform.UI;
 using Lumivex.Framework.Views;
 using Lumivex.Models;
 using Lumivex.Screens.Shell.Entry;
@@ -36,6 +37,29 @@ public sealed class GateTests
         Assert.True(world.Until(() => world.LoadedScenes.Contains(EntryTemplate.SceneName), 100));
         Assert.True(world.Now - startedAt >= 5.0 - 1e-6, $"left after {world.Now - startedAt} s");
         Assert.Empty(world.Fail.Shown);
+    }
+
+    [Theory]
+    [InlineData(InitializeSceneTemplate.SceneName)]
+    [InlineData(MigrateSceneTemplate.SceneName)]
+    public void A_gate_shows_its_tip_clear_of_the_busy_spinner(string scene)
+    {
+        using var world = new ShellWorld();
+        world.Load(scene);
+        var busy = world.FindAll<Lumivex.Framework.Spinner>().ToList();
+        var tip = world.Named<Lumivex.Platform.UI.Text>("TipText");
+        Lumivex.Platform.UI.Canvas.ForceUpdateCanvases(world.Engine);
+        // the busy overlay's spinner turns at the centre of the screen, on a canvas scaled like the gate's
+        var canvas = tip.Node.GetComponentInParent<Lumivex.Platform.UI.Canvas>()!.RootCanvas;
+        var centre = canvas.Node.GetRectTransform().WorldRect;
+        var half = 48f * canvas.ScaleFactor;
+        var spinner = busy.Count > 0
+            ? busy[0].Node.GetRectTransform().WorldRect
+            : Lumivex.Platform.Rendering.RectF.FromMinMax(centre.X + centre.Width / 2 - half, centre.Y + centre.Height / 2 - half,
+                centre.X + centre.Width / 2 + half, centre.Y + centre.Height / 2 + half);
+        var text = tip.RectTransform.WorldRect;
+        var apart = text.YMax <= spinner.Y || text.Y >= spinner.YMax;
+        Assert.True(apart, $"tip {text} meets the spinner {spinner}");
     }
 
     [Theory]

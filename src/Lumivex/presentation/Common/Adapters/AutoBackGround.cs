@@ -5,7 +5,7 @@ using Lumivex.Platform.UI;
 namespace Lumivex.GameUI.Common;
 
 /// <summary>Scales a background so that it covers screens wider than its base ratio, a little over-sized.</summary>
-public class AutoBackGround : Component
+public class AutoBackGround : Component, IRatioFittedBackground
 {
     public const float FixedNum = 1.05f;
 

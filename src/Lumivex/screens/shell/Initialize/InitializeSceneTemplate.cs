@@ -18,7 +18,7 @@ public static class InitializeSceneTemplate
     {
         var canvas = ShellLook.SceneCanvas(scene, "InitializeCanvas");
         ShellLook.GateTitle(canvas.Node);
-        var tip = UIFactory.Text(canvas.Node, "TipText", string.Empty, 40, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(1500, 120));
+        var tip = UIFactory.Text(canvas.Node, "TipText", string.Empty, 40, TextAnchor.MiddleCenter, ShellLook.GateTipPosition, new Vector2(1500, 120));
         tip.Color = ShellLook.Muted;
         var manager = canvas.Node.AddComponent<InitializeUIManager>();
         manager.canvas = canvas;

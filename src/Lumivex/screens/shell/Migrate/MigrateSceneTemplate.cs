@@ -16,7 +16,7 @@ public static class MigrateSceneTemplate
     {
         var canvas = ShellLook.SceneCanvas(scene, "MigrateCanvas");
         ShellLook.GateTitle(canvas.Node);
-        var tip = ShellLook.LocalizedText(canvas.Node, "TipText", "migrate.processing", 40, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(1400, 120));
+        var tip = ShellLook.LocalizedText(canvas.Node, "TipText", "migrate.processing", 40, TextAnchor.MiddleCenter, ShellLook.GateTipPosition, new Vector2(1400, 120));
         tip.Color = ShellLook.Muted;
         canvas.Node.AddComponent<MigrateUIManager>();
     }
