@@ -26,7 +26,7 @@ public sealed class ActivityRoadTests
             .ClickText("OK", d => d.SceneName == CorvaleUIManager.SceneName && d.Reachable("Story"))
             .ClickText("Story", d => d.Find<StoryPanelFrame>() != null)
             .Wait("the first block types", d => d.VisibleTexts().Any(t => t.Length > 8 && t.Length < FirstBlock.Length && FirstBlock.StartsWith(t, StringComparison.Ordinal)))
-            .Wait("the block is complete and asks for a tap", d => d.Reachable("Tap to continue") && d.VisibleTexts().Any(t => t.StartsWith(FirstBlock, StringComparison.Ordinal)));
+            .Wait("the block is complete and asks for a tap", d => d.HasText("Tap to continue") && d.VisibleTexts().Any(t => t.StartsWith(FirstBlock, StringComparison.Ordinal)));
         RealGame.Run(road, home).AssertPassed();
     }
 }
