@@ -21,7 +21,7 @@ public static class Program
     /// <summary>
     /// Starts the game in a window. "--frames N" stops after N frames; "--screenshot path.png" saves
     /// the last frame (both for smoke tests); "--scene gallery" opens the widget gallery ("artsheet" the
-    /// packaged art) instead of the first scene; "--frame-stats" prints the median and 99th percentile of
+    /// packaged art) instead of the first scene ("gyro" the gyroscope camera); "--frame-stats" prints the median and 99th percentile of
     /// each frame phase on quit.
     /// </summary>
     public static int Main(string[] args)
@@ -50,13 +50,13 @@ public static class Program
                     firstScene = SceneByName(args[++i]);
                     if (firstScene == null)
                     {
-                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets, artsheet)");
+                        Console.Error.WriteLine("Unknown scene: " + args[i] + " (known: gallery, gallery-widgets, artsheet, gyro)");
                         return 2;
                     }
                     break;
                 default:
                     Console.Error.WriteLine("Unknown argument: " + args[i]);
-                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet] [--frame-stats]");
+                    Console.Error.WriteLine("Usage: Lumivex [--frames N] [--screenshot path.png] [--scene gallery|artsheet|gyro] [--frame-stats]");
                     return 2;
             }
         }
@@ -87,6 +87,7 @@ public static class Program
         Lumivex.GameUI.MainUI.MainMenuTemplate.Register();
         GalleryScene.Register();
         ArtSheetScene.Register();
+        GyroScene.Register();
         GameSceneTemplate.Register();
         Lumivex.GameUI.Ending.EndingSceneTemplate.Register();
         Lumivex.GameUI.Library.LibraryTemplate.Register();
@@ -151,6 +152,7 @@ public static class Program
         "gallery" or "scenes/gallery" => GalleryScene.Name,
         "gallery-widgets" => GalleryScene.WidgetsName,
         "artsheet" => ArtSheetScene.Name,
+        "gyro" => GyroScene.Name,
         "placeholder" => PlaceholderScene.Name,
         _ => null,
     };

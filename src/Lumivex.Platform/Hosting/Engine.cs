@@ -82,6 +82,9 @@ public sealed class Engine
     public IDeviceInfo DeviceInfo => Device;
     public IDisplaySettings Display => Device;
 
+    /// <summary>The device's gyroscope; a machine without one (and the headless host) reads a rate of zero.</summary>
+    public IGyroscope Gyroscope { get; set; } = new NullGyroscope();
+
     public int FrameThreadId { get; private set; }
 
     public bool IsFrameThread => Environment.CurrentManagedThreadId == FrameThreadId;

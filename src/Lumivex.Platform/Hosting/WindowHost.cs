@@ -22,6 +22,7 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly Dictionary<ulong, int> _fingerIds = new();
     // texts of pushed drop and text events: SDL keeps the pointer, so the text lives until the host is disposed
     private readonly List<IntPtr> _pushedTexts = new();
+    private readonly SdlGyroscope _gyroscope = new();
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
     private GL? _gl;
@@ -37,7 +38,7 @@ public sealed unsafe class WindowHost : IDisposable
         Device = new DesktopDevice(_options.Width, _options.Height, "Desktop");
         Device.TargetFrameRate = _options.TargetFrameRate;
         Device.VSync = _options.VSync;
-        Engine = new Engine(Device);
+        Engine = new Engine(Device) { Gyroscope = _gyroscope };
     }
 
     public Engine Engine { get; }
@@ -553,6 +554,7 @@ public sealed unsafe class WindowHost : IDisposable
         }
         _gl?.Dispose();
         _gl = null;
+        _gyroscope.Dispose();
         if (_sdlStarted)
         {
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
