@@ -15,14 +15,14 @@ public static class GyroScene
 {
     public const string Name = "Scenes/Gyro";
 
-    /// <summary>The rig's cards, back to front: distance from the front card (world units), size and colour.</summary>
+    /// <summary>The rig's cards, back to front: depth about the rig's centre (world units, nearer is smaller), size and colour.</summary>
     public static readonly (float Depth, float Size, Color Color)[] Cards =
     [
-        (8f, 8.4f, new Color(0.13f, 0.17f, 0.3f, 1f)),
-        (6f, 6.4f, new Color(0.18f, 0.32f, 0.55f, 1f)),
-        (4f, 4.6f, new Color(0.25f, 0.5f, 0.8f, 1f)),
-        (2f, 3f, new Color(0.45f, 0.75f, 1f, 1f)),
-        (0f, 1.4f, new Color(1f, 0.85f, 0.4f, 1f)),
+        (4f, 7.6f, new Color(0.13f, 0.17f, 0.3f, 1f)),
+        (2f, 5.8f, new Color(0.18f, 0.32f, 0.55f, 1f)),
+        (0f, 4.2f, new Color(0.25f, 0.5f, 0.8f, 1f)),
+        (-2f, 2.8f, new Color(0.45f, 0.75f, 1f, 1f)),
+        (-4f, 1.4f, new Color(1f, 0.85f, 0.4f, 1f)),
     ];
 
     /// <summary>Where the rig stands in the world, right of the readings.</summary>
