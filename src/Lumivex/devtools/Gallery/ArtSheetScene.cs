@@ -66,7 +66,7 @@ public static class ArtSheetScene
     }
 
     // top-left anchoring so the rows read from the top of the screen down
-    private static void Pin(RectTransform rt)
+    internal static void Pin(RectTransform rt)
     {
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0, 1);

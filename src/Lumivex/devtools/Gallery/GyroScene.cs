@@ -59,12 +59,12 @@ public static class GyroScene
         var canvas = UIFactory.CreateCanvas("Gyro Canvas");
         scene.AddRoot(canvas.Node);
         var panel = UIFactory.Image(canvas.Node, "Readings", new Color(0.16f, 0.18f, 0.25f, 0.9f), new Vector2(40, -40), new Vector2(640, 1000));
-        Pin(panel.RectTransform);
+        ArtSheetScene.Pin(panel.RectTransform);
         var y = -30f;
         Text Line(string name, string value, float size, float height)
         {
             var text = UIFactory.Text(panel.Node, name, value, size, TextAnchor.UpperLeft, new Vector2(30, y), new Vector2(580, height));
-            Pin(text.RectTransform);
+            ArtSheetScene.Pin(text.RectTransform);
             y -= height + 16;
             return text;
         }
@@ -91,17 +91,11 @@ public static class GyroScene
             Line(name + " Label", label, 22, 30);
             y += 8;
             var field = UIFactory.InputField(panel.Node, name, "0", position: new Vector2(30, y), size: new Vector2(300, 52));
-            Pin(field.Node.GetRectTransform());
+            ArtSheetScene.Pin(field.Node.GetRectTransform());
             field.OnEndEdit.AddListener(_ => changed());
             y -= 52 + 22;
             return field;
         }
-    }
-
-    private static void Pin(RectTransform rt)
-    {
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
     }
 
     // names the sensor once the camera has enabled it, so a still rig reads as "no sensor", not as a fault
