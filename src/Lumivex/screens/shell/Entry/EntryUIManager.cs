@@ -505,7 +505,7 @@ public class EntryUIManager : Component
     /// <summary>
     /// After the sign-in: the main menu, or on the first run the calibration play with the settings
     /// named as the scene to return to. The stack is rewritten only once the play was prepared; when
-    /// it cannot be, the fail screen shows and the settings scene loads directly.
+    /// it cannot be, or the play does not start, the settings scene loads directly.
     /// </summary>
     public async Task InitializeCheck()
     {
@@ -520,8 +520,10 @@ public class EntryUIManager : Component
             try
             {
                 var property = await PrepareCalibration();
-                _frameManager.Open(GamePrepareFrame, canvas, property);
+                var prepare = _frameManager.Open(GamePrepareFrame, canvas, property);
                 _navigator.Replace(settings, null);
+                // the frame closes only when no play started (declined or failed): the settings come next all the same
+                prepare.OnClosed += static _ => ShellScenes.LoadDirectly(NavigationSceneNames.SettingsScene);
             }
             catch (Exception e)
             {
