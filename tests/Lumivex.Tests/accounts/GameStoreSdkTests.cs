@@ -1,4 +1,6 @@
 using Lumivex.Core.Configuration;
+using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Core.Framework;
 using Lumivex.Core.Sdks.AntiAddiction;
 using Lumivex.Core.Sdks.GameStore;
@@ -8,6 +10,7 @@ using Lumivex.Tests.TestSupport;
 
 namespace Lumivex.Tests.Accounts;
 
+[Collection(GlobalStateCollection.Name)]
 public class TapTapSdkTests
 {
     private static readonly BuildSettings Configured = new()
@@ -56,6 +59,28 @@ public class TapTapSdkTests
         Assert.Single(log.Warnings);
         var error = await Assert.ThrowsAsync<GameStoreUnavailableException>(() => sdk.Login(CancellationToken.None));
         Assert.Equal(GameStoreUnavailableException.DefaultMessage, ((IDisplayableException)error).DisplayMessage);
+    }
+
+    [Theory]
+    [InlineData(DisplayLanguage.English, "Signing in with the game store is not available on this computer.")]
+    [InlineData(DisplayLanguage.Japanese, "このコンピューターではゲームストアでのサインインは利用できません。")]
+    [InlineData(DisplayLanguage.SimplifiedChinese, "此电脑无法使用游戏商店登录。")]
+    [InlineData(DisplayLanguage.TraditionalChinese, "此電腦無法使用遊戲商店登入。")]
+    public async Task The_refused_store_login_speaks_the_players_language(DisplayLanguage language, string opening)
+    {
+        var registry = new DependencyResolver();
+        registry.AddImplementation(new GlobalizationManager(language));
+        GameApplication.SetDependencyResolverForTests(registry);
+        try
+        {
+            var sdk = new TapTapSdk(Configured, isApplicationRunning: () => true);
+            var error = await Assert.ThrowsAsync<GameStoreUnavailableException>(() => sdk.Login(CancellationToken.None));
+            Assert.StartsWith(opening, ((IDisplayableException)error).DisplayMessage, StringComparison.Ordinal);
+        }
+        finally
+        {
+            GameApplication.ResetForTests();
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Lumivex.Core.Framework;
 using Lumivex.Core.Sdks.Nexmora.Models;
+using Lumivex.GameUI.Framework.Globalization;
 
 namespace Lumivex.Core.Sdks.GameStore;
 
@@ -56,10 +57,11 @@ public interface IGameStoreClient
 /// <summary>Shown when the player tries to sign in with the game store where it cannot be used.</summary>
 public sealed class GameStoreUnavailableException : DisplayableException
 {
+    public const string MessageKey = "entry.store_unavailable";
     public const string DefaultMessage =
         "Signing in with the game store is not available on this computer. Please sign in with a community account or play offline.";
 
-    public GameStoreUnavailableException() : base(DefaultMessage)
+    public GameStoreUnavailableException() : base(GlobalizationManager.TextOf(MessageKey, DefaultMessage))
     {
     }
 }

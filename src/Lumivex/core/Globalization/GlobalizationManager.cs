@@ -119,6 +119,15 @@ namespace Lumivex.GameUI.Framework.Globalization
         public string GetText(string key, params object?[] args) =>
             string.Format(CultureInfo.InvariantCulture, GetText(key), args);
 
+        /// <summary>The key's text in the display language; before the manager is registered, the fallback (else the key).</summary>
+        public static string TextOf(string key, string? fallback = null)
+        {
+            var resolver = GameApplication.DependencyResolverOrNull;
+            return resolver != null && resolver.ContainsImplementation(typeof(GlobalizationManager))
+                ? resolver.GetImplementation<GlobalizationManager>().GetText(key)
+                : fallback ?? key;
+        }
+
         public object? GetImage(string key)
         {
             if (CurrentActiveSet.SpriteMap.TryGetValue(key, out var picture))

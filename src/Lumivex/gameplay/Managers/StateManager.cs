@@ -322,9 +322,12 @@ public class StateManager : SceneSingleton<StateManager>
             text.Value = value;
     }
 
-    /// <summary>The continue button: a new countdown with its own cancellation.</summary>
+    /// <summary>The continue button: a new countdown with its own cancellation, unless one is running.</summary>
     public void Continue()
     {
+        // a second press before the panel has gone would rewind the play a second time
+        if (Countdown is { IsCompleted: false })
+            return;
         _cancellationTokenSource = new CancellationTokenSource();
         Countdown = RunCountdown(_cancellationTokenSource.Token);
     }

@@ -159,6 +159,30 @@ public class PauseTests
         Assert.Equal(Lumivex.Data.GlobalSettings.CurrentSettings.MusicVolume * LevelManager.MusicVolumeFactor, play.Music!.Volume, 3);
     }
 
+    [Fact]
+    public void Two_continue_presses_in_one_frame_rewind_the_play_once()
+    {
+        using var play = PlayUntil(10f);
+        State.PauseGame();
+        var paused = ProgressManager.Instance!.Clock.ValueNow();
+        play.Frame();
+
+        State.continueButton!.Press();
+        State.continueButton.Press();
+        play.Frame();
+        play.Frame();
+
+        Assert.Equal(StateManager.PanelState.CountingDown, State.Panel);
+        Assert.InRange(ProgressManager.Instance.Clock.ValueNow(), paused - 3f, paused - 3f + 0.1f);
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+        {
+            play.Stopwatch.Advance(20);
+            play.Host.Step(0.02);
+        }
+        Assert.True(StateManager.IsPlaying);
+        Assert.InRange(ProgressManager.Instance.Clock.ValueNow(), paused - 0.1f, paused + 0.2f);
+    }
+
     [Theory]
     [InlineData(10f)]
     [InlineData(1.5f)] // the countdown began at clock −1.5: the play still pauses

@@ -1,4 +1,7 @@
+using Lumivex.Core.Configuration;
 using Lumivex.Framework.Views;
+using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.Screens.Shell.Entry;
@@ -107,6 +110,20 @@ public sealed class CheckUpdateTests
     public void The_version_text_has_the_version_line_the_record_line_and_the_device()
     {
         Assert.Equal("<size=40>Lumivex 1.4.0 CN</size>\n" + VersionCode.IcpRecord + "\nPlatform: Linux\nModel: m / System: s",
-            VersionCode.Compose("1.4.0", "Platform: Linux\nModel: m / System: s"));
+            VersionCode.Compose("1.4.0", " CN", "Platform: Linux\nModel: m / System: s"));
+    }
+
+    [Theory]
+    [InlineData(false, DisplayLanguage.SimplifiedChinese, "")]
+    [InlineData(true, DisplayLanguage.SimplifiedChinese, " CN")]
+    [InlineData(true, DisplayLanguage.English, " (China)")]
+    [InlineData(true, DisplayLanguage.Japanese, " (中国)")]
+    public void The_service_region_shows_only_with_the_service_and_in_the_players_language(bool community, DisplayLanguage language, string region)
+    {
+        var settings = community ? new BuildSettings { CommunityApiBaseUrl = "https://127.0.0.1/", CommunityClientId = "client" } : BuildSettings.Empty;
+        using var world = new ShellWorld(settings);
+        world.Registry.GetImplementation<GlobalizationManager>().SetLanguage(language);
+
+        Assert.StartsWith("<size=40>Lumivex 1.4.0" + region + "</size>\n", VersionCode.Compose("1.4.0", "device"), StringComparison.Ordinal);
     }
 }

@@ -220,6 +220,62 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
 
     private static void Wait(ShellWorld world, Task task) => world.Await(task, 3000);
 
+    private const string CommunityUnconfigured =
+        "Community accounts need the community service settings, which this copy of the game does not have, so please play offline.";
+
+    [Theory]
+    [InlineData("sign-in")]
+    [InlineData("sign-up")]
+    public void Without_the_community_settings_its_choices_say_so_in_one_sentence_and_stay_on_the_choices(string choice)
+    {
+        using var world = new ShellWorld();
+        var screen = Open(world);
+        screen.Show(PanelState.Operations);
+        world.Seconds(0.4);
+
+        screen.Press(choice == "sign-in" ? screen.Entry.operationsSignInButton! : screen.Entry.operationsSignUpButton!);
+        world.Seconds(0.5);
+
+        var alert = Assert.Single(world.FindAll<AlertDialogFrame>());
+        Assert.Equal(("Community sign-in", CommunityUnconfigured), (alert.titleText!.Value, alert.descText!.Value));
+        Assert.Equal(PanelState.Operations, screen.State);
+        Assert.Empty(world.Fail.Shown);
+    }
+
+    [Fact]
+    public void Without_the_community_settings_a_sign_in_fails_with_the_sentence_and_no_trace()
+    {
+        using var world = new ShellWorld();
+        var screen = Open(world);
+
+        screen.SignIn("someone", "secret");
+
+        var shown = Assert.Single(world.Fail.Shown);
+        Assert.Equal(CommunityUnconfigured, Assert.IsAssignableFrom<IDisplayableException>(shown).DisplayMessage);
+        Assert.Equal(string.Empty, screen.Entry.signInPasswordInput!.Text);
+    }
+
+    [Fact]
+    public void Play_offline_takes_the_highlight_only_when_the_community_is_not_configured()
+    {
+        (Lumivex.Platform.Rendering.Color SignIn, Lumivex.Platform.Rendering.Color Offline) Colours(ShellWorld world)
+        {
+            var entry = Open(world).Entry;
+            // the choices' own offline button, beside the sign-in
+            Assert.Same(entry.operationsSignInButton!.Node.Parent, entry.offlineLoginButtons[0].Node.Parent);
+            return (entry.operationsSignInButton.TargetGraphic!.Color, entry.offlineLoginButtons[0].TargetGraphic!.Color);
+        }
+
+        (Lumivex.Platform.Rendering.Color SignIn, Lumivex.Platform.Rendering.Color Offline) online, offline;
+        using (var world = Online())
+            online = Colours(world);
+        using (var world = new ShellWorld())
+            offline = Colours(world);
+
+        Assert.NotEqual(online.SignIn, online.Offline);
+        Assert.Equal((online.Offline, online.SignIn), offline);
+    }
+
     [Fact]
     public void Without_a_community_sign_up_says_stay_tuned_and_keeps_the_form()
     {

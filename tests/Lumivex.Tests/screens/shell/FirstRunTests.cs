@@ -111,6 +111,33 @@ public sealed class FirstRunTests
         Assert.NotEqual(EntryTemplate.SceneName, world.ActiveScene);
     }
 
+    [Theory]
+    [InlineData("Cancel", false)]
+    [InlineData("OK, and the offline attempt fails too", true)]
+    public void A_calibration_whose_chart_is_missing_asks_a_question_that_answers_and_leads_on_to_the_settings(string answer, bool ok)
+    {
+        _ = answer;
+        using var world = new ShellWorld();
+        // the rows are there, the chart file is not: the prepare frame opens and its play fails
+        RecordingPrepareFrame.InsertRows(world, "calibration", SongId, LevelId);
+
+        var entry = Enter(world);
+        Assert.True(world.Until(() => world.FindAll<ConfirmDialogFrame>().Any(), 500), "the offline question is up");
+        var dialog = world.Find<ConfirmDialogFrame>();
+        Assert.Equal(GamePrepareFrame.OfflineTitle, dialog.titleText!.Value);
+        Assert.False(entry.Node.GetComponent<Lumivex.Platform.UI.CanvasGroup>()!.Interactable, "the screen under the question is shut");
+        var button = ok ? dialog.okButton! : dialog.cancelButton!;
+        Assert.True(button.IsInteractable());
+
+        world.Click(button);
+
+        Assert.True(world.Until(() => world.ActiveScene == ShellScenes.Existing(NavigationSceneNames.SettingsScene), 500),
+            "the settings scene came next, not a screen that no longer answers");
+        Assert.Equal(NavigationSceneNames.SettingsScene, Assert.Single(world.Navigator.Frames).SceneName);
+        // the failed offline attempt says why; a declined question needs no word
+        Assert.Equal(ok ? 1 : 0, world.Fail.Shown.Count);
+    }
+
     [Fact]
     public void A_later_start_replaces_the_only_entry_with_the_main_menu()
     {

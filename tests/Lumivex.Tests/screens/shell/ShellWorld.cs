@@ -184,6 +184,22 @@ public sealed class ShellWorld : IDisposable
         Host.Step(FrameSeconds);
     }
 
+    /// <summary>
+    /// Two real clicks at the centre of a control, <paramref name="framesApart"/> frames apart; with 0
+    /// both reach the event system in the same frame, as a quick double press through a slow frame does.
+    /// </summary>
+    public void ClickTwice(Component control, int framesApart)
+    {
+        Canvas.ForceUpdateCanvases(Engine);
+        var r = control.Node.GetRectTransform().WorldRect;
+        var p = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Host.Input.Press(0, p).Release(0, p);
+        for (var i = 0; i < framesApart; i++)
+            Host.Step(FrameSeconds);
+        Host.Input.Press(0, p).Release(0, p);
+        Host.Step(FrameSeconds);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

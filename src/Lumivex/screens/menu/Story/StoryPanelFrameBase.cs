@@ -27,6 +27,7 @@ public abstract class StoryPanelFrameBase : ActivityPanelFrame
     protected List<AnimationText>[] _texts = [];
     protected int _pageIndex;
     protected bool _textAnimPlaying;
+    private bool _turning;
 
     private TaskCompletionSource? _click;
     private Tween? _promptTween;
@@ -107,16 +108,27 @@ public abstract class StoryPanelFrameBase : ActivityPanelFrame
     }
 
     /// <summary>
-    /// The start of every page change: a locked page (its index included) or a panel closed meanwhile
-    /// stops it with null; otherwise the page becomes current and the one on show has gone.
+    /// One page change from the fade-out of the page on show to the end of <paramref name="show"/>: a
+    /// locked page (its index included), a panel closed meanwhile or a change already running stops it,
+    /// so a second press while the pages cross is dropped instead of stacking two pages.
     /// </summary>
-    protected async Task<int?> TurnTo(int index)
+    protected async Task Turn(int index, Func<int, Task> show)
     {
-        if (UnlockedPage(index) is not { } page)
-            return null;
-        _pageIndex = page;
-        await HideShownPage();
-        return IsDestroyed ? null : page;
+        if (_turning || UnlockedPage(index) is not { } page)
+            return;
+        _turning = true;
+        try
+        {
+            SetButtonsInteractable(false, false);
+            _pageIndex = page;
+            await HideShownPage();
+            if (!IsDestroyed)
+                await show(page);
+        }
+        finally
+        {
+            _turning = false;
+        }
     }
 
     /// <summary>A later reading: the whole text at once and the buttons usable as their pages allow.</summary>

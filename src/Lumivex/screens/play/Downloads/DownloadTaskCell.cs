@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumivex.Background.LevelDownloader;
 using Lumivex.Core.Network;
+using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.Platform.UI;
 using UIText = Lumivex.Platform.UI.Text;
@@ -12,8 +13,8 @@ public class DownloadTaskCell : ViewModelReceiver
 {
     public const string DownloadingText = "下载中";
     public const string QueuedText = "等待中";
-    public const string ErrorText = "下载失败";
-    public const string FinishedText = "已完成";
+    public const string ErrorTextKey = "download.failed";
+    public const string FinishedTextKey = "download.finished";
 
     public ImageControl? background;
     public UIText? nameText;
@@ -120,8 +121,8 @@ public class DownloadTaskCell : ViewModelReceiver
     public static string StateText(DownloadState state) => state switch
     {
         DownloadState.Downloading => DownloadingText,
-        DownloadState.Error => ErrorText,
-        DownloadState.Finished => FinishedText,
+        DownloadState.Error => GlobalizationManager.TextOf(ErrorTextKey),
+        DownloadState.Finished => GlobalizationManager.TextOf(FinishedTextKey),
         _ => QueuedText,
     };
 

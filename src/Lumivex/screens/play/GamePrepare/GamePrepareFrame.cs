@@ -24,6 +24,9 @@ public class GamePrepareFrame : Frame<GamePrepareFrameProperty>
     /// <summary>The preparation started by <see cref="Start"/>; tests await it.</summary>
     public Task? Preparation { get; private set; }
 
+    /// <summary>Why the play did not start, for the owner of the load-failure callback to tell the player.</summary>
+    public Exception? Failure { get; private set; }
+
     public override void Initialize()
     {
         var resolver = GameApplication.DependencyResolver;
@@ -52,6 +55,7 @@ public class GamePrepareFrame : Frame<GamePrepareFrameProperty>
         }
         catch (Exception e)
         {
+            Failure = e;
             var onLoadFailed = Property.OnLoadFailed;
             if (onLoadFailed != null)
                 onLoadFailed();

@@ -20,6 +20,7 @@ public static class EntryTemplate
 {
     public const string SceneName = "Scenes/EntryScene";
     public const string LoginSoundUri = "streaming://Sounds/confirm.wav";
+    public const string DialogLayerName = "Dialogs";
 
     private static readonly Vector2 WideButton = new(560, 96);
     private static readonly Vector2 Field = new(720, 84);
@@ -36,7 +37,6 @@ public static class EntryTemplate
         BuildBackground(root);
         var manager = root.AddComponent<EntryUIManager>();
         var states = root.AddComponent<EntryUIStateManager>();
-        manager.canvas = canvas;
         manager.stateManager = states;
         states.enterAnimationCurve = ShellLook.EnterCurve();
 
@@ -58,10 +58,25 @@ public static class EntryTemplate
         version.RectTransform.Pivot = Vector2.Zero;
         version.Color = ShellLook.Muted with { A = 0.8f };
         root.AddComponent<VersionCode>().versionText = version;
-        root.AddComponent<CheckUpdate>().canvas = canvas;
+        root.AddComponent<CheckUpdate>();
 
         manager.loginAudio = new AudioSource();
         manager.loginAudioUri = LoginSoundUri;
+
+        BuildDialogLayer(root, manager);
+    }
+
+    /// <summary>
+    /// The canvas the terms, the dialogs and the prepare frame open on: above every panel, and still
+    /// taking input once the confirmed sign-in has made the screen under it non-interactable.
+    /// </summary>
+    private static void BuildDialogLayer(Node root, EntryUIManager manager)
+    {
+        var layer = ShellLook.Fill(root, DialogLayerName);
+        var dialogs = layer.Node.AddComponent<Canvas>();
+        layer.Node.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        manager.canvas = dialogs;
+        root.GetComponent<CheckUpdate>()!.canvas = dialogs;
     }
 
     /// <summary>The menu background with its theme switcher (the settings screen shows it too).</summary>

@@ -52,6 +52,7 @@ public class EntryUIManager : Component
     public const string InitializeSetupConfigKey = "initialize/setup";
     public const string GamePrepareFrame = BuiltinPlays.GamePrepareFrame;
     public const string EulaFrame = "Eula";
+    public const string CommunityUnconfiguredKey = "entry.community_unconfigured";
 
     /// <summary>The user agreement page (a setting of the build).</summary>
     public string? AgreementUrl => _buildSettings.AgreementUrl;
@@ -161,6 +162,7 @@ public class EntryUIManager : Component
             return;
         }
         WireControls();
+        HighlightOffline();
         // a sign-out elsewhere loads this screen through the navigator, whose entry is already on top
         if (_navigator.CurrentFrame?.SceneName != NavigationSceneNames.EntryScene)
             _navigator.Open(new NavigationFrame(NavigationSceneNames.EntryScene, false), null);
@@ -230,9 +232,9 @@ public class EntryUIManager : Component
     private void WireControls()
     {
         titleStartButton?.OnClick.AddListener(() => _crossPlatformHelper.OpenAntiAddictionAction());
-        operationsSignInButton?.OnClick.AddListener(() => SetPanel(PanelState.SignIn));
-        nexmoraSignInButton?.OnClick.AddListener(() => SetPanel(PanelState.SignIn));
-        operationsSignUpButton?.OnClick.AddListener(OpenSignUpFragment);
+        operationsSignInButton?.OnClick.AddListener(() => WithCommunity(() => SetPanel(PanelState.SignIn)));
+        nexmoraSignInButton?.OnClick.AddListener(() => WithCommunity(() => SetPanel(PanelState.SignIn)));
+        operationsSignUpButton?.OnClick.AddListener(() => WithCommunity(OpenSignUpFragment));
         signInConfirmButton?.OnClick.AddListener(() => Bus.Execute(LoginWithUsernameAndPassword, null));
         signInWithTapTapButton?.OnClick.AddListener(() => Bus.Execute(LoginWithTapTap, null));
         signInBackButton?.OnClick.AddListener(() => Bus.Execute(OpenOperationsFragmentAction, null));
@@ -254,6 +256,28 @@ public class EntryUIManager : Component
     }
 
     private static IEventBus Bus => EventBus.Instance ?? throw new InvalidOperationException("No UI task bus is running");
+
+    /// <summary>A community choice: taken when the build has the service settings, else the player is told why not.</summary>
+    private void WithCommunity(Action choice)
+    {
+        if (_buildSettings.HasCommunity)
+        {
+            choice();
+            return;
+        }
+        Alerts.Alert(canvas, _globalizationManager.GetText("entry.sign_in"), null, _globalizationManager.GetText(CommunityUnconfiguredKey));
+    }
+
+    /// <summary>Without the community the offline choice is the one to take, so it takes the sign-in's highlight.</summary>
+    private void HighlightOffline()
+    {
+        if (_buildSettings.HasCommunity || operationsSignInButton?.TargetGraphic is not Image signIn)
+            return;
+        var parent = operationsSignInButton.Node.Parent;
+        if (offlineLoginButtons.Find(b => b.Node.Parent == parent)?.TargetGraphic is not Image offline)
+            return;
+        (signIn.Color, offline.Color) = (offline.Color, signIn.Color);
+    }
 
     public void OpenAgreement() => DesktopShell.OpenUrl(AgreementUrl);
 
@@ -323,6 +347,8 @@ public class EntryUIManager : Component
             SwitchToOnline();
             if (username.Length == 0 || password.Length == 0)
                 throw new DisplayableException("Lumivex.EmptyUsernameOrPassword");
+            if (!_buildSettings.HasCommunity)
+                throw new DisplayableException(_globalizationManager.GetText(CommunityUnconfiguredKey));
             await _accountContext.SignIn("nexmora", new NexmoraSignInParameters(username, password), CancellationToken.None);
         }
         finally
@@ -505,7 +531,7 @@ public class EntryUIManager : Component
     /// <summary>
     /// After the sign-in: the main menu, or on the first run the calibration play with the settings
     /// named as the scene to return to. The stack is rewritten only once the play was prepared; when
-    /// it cannot be, the fail screen shows and the settings scene loads directly.
+    /// it cannot be, or the play does not start, the settings scene loads directly.
     /// </summary>
     public async Task InitializeCheck()
     {
@@ -520,8 +546,10 @@ public class EntryUIManager : Component
             try
             {
                 var property = await PrepareCalibration();
-                _frameManager.Open(GamePrepareFrame, canvas, property);
+                var prepare = _frameManager.Open(GamePrepareFrame, canvas, property);
                 _navigator.Replace(settings, null);
+                // the frame closes only when no play started (declined or failed): the settings come next all the same
+                prepare.OnClosed += static _ => ShellScenes.LoadDirectly(NavigationSceneNames.SettingsScene);
             }
             catch (Exception e)
             {

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Lumivex.Core.Configuration;
 using Lumivex.Framework;
+using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.Platform.Scenes;
 using UIText = Lumivex.Platform.UI.Text;
 
@@ -9,6 +11,8 @@ namespace Lumivex.Screens.Shell.Entry;
 public class VersionCode : Component
 {
     public const string IcpRecord = "Lumivex desktop edition";
+    /// <summary>The service region after the version, a text of the language tables.</summary>
+    public const string RegionKey = "entry.version_region";
     public const string PlatformName = "Linux";
 
     public UIText? versionText;
@@ -27,6 +31,13 @@ public class VersionCode : Component
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "Platform: {0}\nModel: {1} / System: {2}",
             PlatformName, model ?? string.Empty, RuntimeInformation.OSDescription);
 
+    /// <summary>The version text; the service region only for a build that has the service, named in the display language.</summary>
     public static string Compose(string version, string deviceInfo) =>
-        "<size=40>Lumivex " + version + " CN</size>" + "\n" + IcpRecord + "\n" + deviceInfo;
+        Compose(version, HasService() ? GlobalizationManager.TextOf(RegionKey, string.Empty) : string.Empty, deviceInfo);
+
+    private static bool HasService() =>
+        GameApplication.DependencyResolverOrNull?.GetBuildSettings().HasCommunity == true;
+
+    public static string Compose(string version, string region, string deviceInfo) =>
+        "<size=40>Lumivex " + version + region + "</size>" + "\n" + IcpRecord + "\n" + deviceInfo;
 }

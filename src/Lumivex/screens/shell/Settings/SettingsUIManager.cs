@@ -86,6 +86,7 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
     private IConfiguration _configuration = null!;
     private BuildSettings _buildSettings = BuildSettings.Empty;
     private bool _needInheritCheck;
+    private bool _calibrating;
     private MultiClickHelper? _inheritCheckHelper;
     private NexmoraSdk? _nexmoraSdk;
     private ILocalLevelManager _localLevelManager = null!;
@@ -413,16 +414,22 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
     /// </summary>
     public async Task GameDebug()
     {
+        // one calibration at a time: presses while one is looked up or prepared open nothing more
+        if (_calibrating)
+            return;
+        _calibrating = true;
         try
         {
             ApplyDSPBufferSize();
             GlobalSettings.SaveSettings(_unsavedSettings);
             _navigator.Replace(new NavigationFrame(NavigationSceneNames.SettingsScene, false), null);
             var property = await BuiltinPlays.CalibrationAsync(_localLevelManager, _localSongManager, _unsavedSettings.GlobalOffset, isTutorial: false);
-            _frameManager.Open(BuiltinPlays.GamePrepareFrame, canvas, property);
+            var frame = _frameManager.Open(BuiltinPlays.GamePrepareFrame, canvas, property);
+            frame.OnClosed += _ => _calibrating = false;
         }
         catch (Exception e)
         {
+            _calibrating = false;
             // the settings entry on top is this screen's, so the player simply stays here
             EngineDebug.LogException(e);
             EventBus.Instance?.FailScreen?.Show(e);

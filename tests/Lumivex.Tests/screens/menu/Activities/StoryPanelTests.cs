@@ -157,6 +157,31 @@ public sealed class StoryPanelTests
         Assert.True(panel.pages[2].Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Two_quick_next_presses_turn_one_page_and_leave_the_next_one_unread(int framesApart)
+    {
+        using var w = new CorvaleWorld();
+        w.Festival.OnMissionCompleted(0);
+        w.Festival.OnMissionCompleted(1);
+        w.Open();
+        var panel = OpenStory(w);
+        Assert.True(w.World.Until(() => panel.pages[0].Node.ActiveSelf));
+        TapThrough(w, panel);
+        Assert.True(w.World.Until(() => panel.nextButton!.Node.ActiveSelf && panel.nextButton.Interactable));
+
+        w.World.ClickTwice(panel.nextButton!, framesApart);
+        w.World.Seconds(1.5);
+
+        Assert.Equal(1, panel.PageIndex);
+        Assert.Equal([false, true, false, false, false], panel.pages.Select(p => p.Node.ActiveSelf).ToArray());
+        // page 1 types as a first reading; page 2 keeps its own for later
+        Assert.True(panel.TextAnimPlaying);
+        Assert.Equal([true, true, false, false, false], StoredRead(w));
+        Assert.Empty(w.World.Fail.Shown);
+    }
+
     [Fact]
     public void The_pictures_load_at_their_images_sizes_and_closing_lets_go_of_them()
     {

@@ -6,6 +6,8 @@ using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Network;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.Downloads;
+using Lumivex.GameUI.Framework.Globalization;
+using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.Tests.presentation.Shared;
@@ -123,8 +125,8 @@ public sealed class DownloadQueueTests : IDisposable
         // the rows no longer follow their tasks
         broken.UpdateProgress(0.8f);
         var rows = Rows(frame);
-        Assert.Equal(("Aurora Drive - IN", "100%", DownloadTaskCell.FinishedText), Texts(rows[0]));
-        Assert.Equal(("Glass Orchard - HD", "30%", DownloadTaskCell.ErrorText), Texts(rows[1]));
+        Assert.Equal(("Aurora Drive - IN", "100%", "Finished"), Texts(rows[0]));
+        Assert.Equal(("Glass Orchard - HD", "30%", "Download failed"), Texts(rows[1]));
         Assert.Null(rows[0].CurrentTask);
 
         _downloader.RemoveDownloadTask(broken);
@@ -135,6 +137,20 @@ public sealed class DownloadQueueTests : IDisposable
         _downloader.RemoveDownloadTask(broken);
         _world.Frame();
         Assert.Equal(2, frame.Items.Count);
+    }
+
+    [Theory]
+    [InlineData(DisplayLanguage.English, "Download failed", "Finished")]
+    [InlineData(DisplayLanguage.Japanese, "ダウンロード失敗", "完了")]
+    [InlineData(DisplayLanguage.SimplifiedChinese, "下载失败", "已完成")]
+    [InlineData(DisplayLanguage.TraditionalChinese, "下載失敗", "已完成")]
+    public void How_a_row_ended_is_said_in_the_players_language(DisplayLanguage language, string failed, string finished)
+    {
+        _world.Registry.GetImplementation<GlobalizationManager>().SetLanguage(language);
+        Assert.Equal(failed, DownloadTaskCell.StateText(DownloadState.Error));
+        Assert.Equal(finished, DownloadTaskCell.StateText(DownloadState.Finished));
+        // the states the queue's own texts name stay as they are
+        Assert.Equal("下载中", DownloadTaskCell.StateText(DownloadState.Downloading));
     }
 
     [Fact]

@@ -111,7 +111,10 @@ public class GamePrepareFrameTests
         Assert.False(frame.IsAlive());
         Assert.Empty(world.Play.Launcher.Started);
         Assert.Equal(hasCallback ? 1 : 0, failedRuns);
-        // with a callback its owner tells the player; without one the fail screen does
+        // with a callback its owner tells the player, with the frame's reason; without one the fail screen does
         Assert.Equal(hasCallback ? 0 : 1, world.FailScreen.Shown.Count);
+        Assert.NotNull(frame.Failure);
+        if (!hasCallback)
+            Assert.Same(frame.Failure, world.FailScreen.Shown[0]);
     }
 }

@@ -5,6 +5,7 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Network;
 using Lumivex.Core.Sdks.Nexmora;
+using Lumivex.Framework;
 using Lumivex.Framework.Views;
 using Lumivex.GameUI.GamePrepare;
 using Lumivex.GameUI.SongDetail;
@@ -189,7 +190,7 @@ public sealed class SongDetailDownloadTests : IClassFixture<CommunityTestService
     [InlineData(ItemSource.Downloaded, true, true)]
     [InlineData(ItemSource.Downloaded, false, false)]
     [InlineData(ItemSource.External, true, false)]
-    public void A_play_that_failed_for_good_offers_to_repair_lost_files_of_a_downloaded_level(ItemSource source, bool lost, bool offered)
+    public void A_play_that_failed_for_good_offers_to_repair_lost_files_of_a_downloaded_level_and_otherwise_says_why(ItemSource source, bool lost, bool offered)
     {
         _downloads.FilesLost = lost;
         var song = _world.Song(source, C.SongA);
@@ -203,6 +204,9 @@ public sealed class SongDetailDownloadTests : IClassFixture<CommunityTestService
         _world.Shared.Seconds(0.5);
         var dialog = _world.Canvas.Node.GetComponentInChildren<ConfirmDialogFrame>();
         Assert.Equal(offered, dialog != null);
+        // never silent: without a repair to offer, the fail screen says the play did not start
+        var fail = _world.Shared.Root.GetComponentInChildren<NormalFailScreen>(true)!;
+        Assert.Equal(!offered, fail.MessageCache?.Contains("The play could not be started.", StringComparison.Ordinal) == true);
         if (!offered)
             return;
         _world.Click(dialog!.okButton!.Node);

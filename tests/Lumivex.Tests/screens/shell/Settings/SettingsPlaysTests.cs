@@ -80,6 +80,32 @@ public sealed class SettingsPlaysTests
         Assert.Equal(55f, fresh.UnsavedSettings.GlobalOffset);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Two_presses_of_the_offset_button_open_one_calibration_and_its_close_frees_the_button(int framesApart)
+    {
+        using var screen = new SettingsScreenWorld();
+        Calibration(screen);
+        RecordingPrepareFrame.Install(screen.World);
+        screen.World.Click(screen.Manager.playTabButton!);
+        screen.World.Seconds(0.5);
+
+        screen.World.ClickTwice(screen.Manager.offsetModeButton!, framesApart);
+        Assert.True(screen.World.Until(() => RecordingPrepareFrame.Opened.Count > 0), "the prepare frame did not open");
+        screen.World.Seconds(0.5);
+
+        Assert.Single(RecordingPrepareFrame.Opened);
+        var frame = Assert.Single(screen.World.FindAll<RecordingPrepareFrame>());
+        Assert.Equal(new[] { NavigationSceneNames.SettingsScene, NavigationSceneNames.MainMenuScene },
+            screen.World.Navigator.Frames.Select(f => f.SceneName).ToArray());
+
+        // a calibration that did not start (its frame closed) leaves the button usable again
+        frame.Close();
+        screen.World.Click(screen.Manager.offsetModeButton!);
+        Assert.True(screen.World.Until(() => RecordingPrepareFrame.Opened.Count == 2), "the second calibration did not open");
+    }
+
     [Fact]
     public void Without_the_calibration_level_the_fail_screen_names_it_and_the_screen_stays_with_a_consistent_stack()
     {

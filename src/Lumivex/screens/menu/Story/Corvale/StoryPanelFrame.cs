@@ -69,10 +69,10 @@ public class StoryPanelFrame : StoryPanelFrameBase
         }
     }
 
-    public async Task SetPage(int index)
+    public Task SetPage(int index) => Turn(index, ShowTurnedPage);
+
+    private async Task ShowTurnedPage(int page)
     {
-        if (await TurnTo(index) is not { } page)
-            return;
         var picture = PictureOf(page);
         picture?.Node.SetActive(false);
         await ShowPage(page).AsTask();

@@ -24,21 +24,20 @@ public class StoryPanelFrame : StoryPanelFrameBase
     // a failure here is logged, not shown to the player
     protected override void StartSetPage(int index) => RunLogged(() => SetPage(index));
 
-    public async Task SetPage(int index)
+    public Task SetPage(int index) => Turn(index, ShowTurnedPage);
+
+    private Task ShowTurnedPage(int page)
     {
-        if (await TurnTo(index) is not { } page)
-            return;
         ShowPage(page);
         ShowButtonsByAvailability();
         if (hintText != null)
             hintText.Value = HintOf(page);
         MarkRead();
         if (_textAnimPlaying)
-        {
             StartAnimations();
-            return;
-        }
-        ShowWhole(page);
+        else
+            ShowWhole(page);
+        return Task.CompletedTask;
     }
 
     protected override bool HasHintGroup(int page) => true;

@@ -314,7 +314,8 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
             return;
         }
         StoreCanvasName();
-        _frameManager!.Open(GamePrepareName, Canvas, new GamePrepareFrameProperty
+        GamePrepareFrame? prepare = null;
+        var opened = _frameManager!.Open(GamePrepareName, Canvas, new GamePrepareFrameProperty
         {
             Song = song,
             Level = SelectedLevel,
@@ -322,8 +323,9 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
             Mode = new GamePlayContext.ModeConfig { EnableAutoPlay = IsAutoplay },
             DebugSceneProperty = default,
             PlayerPreference = _selectedPreference,
-            OnLoadFailed = _levelDownloadManager != null ? OnLevelPlayFailed : null,
+            OnLoadFailed = _levelDownloadManager != null ? () => OnLevelPlayFailed(prepare?.Failure) : null,
         });
+        prepare = opened as GamePrepareFrame;
     }
 
     public static bool IsLockedFestivalSong(SongModel song) =>
@@ -346,24 +348,30 @@ public partial class SongDetailFrame : Frame<SongDetailFrameProperty>
             EventBus.Instance.AwaitTask(music.ChangeEventClip());
     }
 
-    private async void OnLevelPlayFailed()
+    /// <summary>
+    /// A play that failed for good: lost files of a downloaded level are offered for repair; any other
+    /// failure is shown with its reason, since the prepare frame leaves the telling to this owner.
+    /// </summary>
+    private async void OnLevelPlayFailed(Exception? failure)
     {
         try
         {
             var song = Song;
             var level = SelectedLevel;
-            if (song == null || level == null || _levelDownloadManager == null)
+            if (song != null && level != null && _levelDownloadManager != null
+                && await _levelDownloadManager.CheckFileLoss(song, level) && level.Source < ItemSource.External)
+            {
+                Alerts.Confirm(Canvas, Text("songdetail.file_missing_hint_title"),
+                    () => EventBus.Instance?.Execute(() => downloadPartElement?.FixFileLoss(song, level) ?? Task.CompletedTask),
+                    Text("songdetail.file_missing_hint_description"), null);
                 return;
-            if (!await _levelDownloadManager.CheckFileLoss(song, level) || level.Source >= ItemSource.External)
-                return;
-            Alerts.Confirm(Canvas, Text("songdetail.file_missing_hint_title"),
-                () => EventBus.Instance?.Execute(() => downloadPartElement?.FixFileLoss(song, level) ?? Task.CompletedTask),
-                Text("songdetail.file_missing_hint_description"), null);
+            }
         }
         catch (Exception e)
         {
             EngineDebug.LogException(e);
         }
+        EventBus.Instance?.FailScreen?.Show(failure ?? new DisplayableException(Text("songdetail.play_failed")));
     }
 
     public void OpenLevelDetail() =>
