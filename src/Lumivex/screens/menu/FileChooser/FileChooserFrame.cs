@@ -26,8 +26,12 @@ public class FileChooserFrame : Frame<FileChooserProperty>
     public Button? cancelButton;
     public RecyclingScrollList? list;
     public GlobalizationTextComponent? message;
+    /// <summary>Turns while a folder is being read.</summary>
+    public Node? spinner;
 
     private bool _answered;
+    private int _listingRequest;
+    private Task? _listingWork;
     private readonly List<FileChooserEntry> _shown = new();
 
     public FileChooserListing? Listing { get; private set; }
@@ -55,10 +59,37 @@ public class FileChooserFrame : Frame<FileChooserProperty>
         Show(Property.StartFolder);
     }
 
-    /// <summary>Lists a folder; one that cannot be read shows the message, and up still leads out of it.</summary>
+    /// <summary>True from a request to list a folder until its listing is shown.</summary>
+    public bool IsListing => _listingWork is { IsCompleted: false };
+
+    /// <summary>The listing under way (or the last one); tests await it.</summary>
+    public Task ListingWork => _listingWork ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Lists a folder; one that cannot be read shows the message, and up still leads out of it. The
+    /// folder is read on a worker thread while the spinner turns, so the window keeps drawing; only the
+    /// last folder asked for is shown.
+    /// </summary>
     public void Show(string folder)
     {
-        var listing = FileChooserListing.Read(folder, Property.Extensions);
+        var request = ++_listingRequest;
+        var extensions = Property.Extensions;
+        spinner?.SetActive(true);
+        _listingWork = List();
+
+        async Task List()
+        {
+            var listing = await Task.Run(() => FileChooserListing.Read(folder, extensions));
+            if (request != _listingRequest || IsDestroyed)
+                return;
+            spinner?.SetActive(false);
+            Present(listing);
+        }
+    }
+
+    private void Present(FileChooserListing listing)
+    {
+        var folder = listing.Folder;
         Listing = listing;
         _shown.Clear();
         _shown.AddRange(listing.Entries);

@@ -57,12 +57,12 @@ public sealed class FileChooserWindowTests
                         homeRows = Rows();
                         host.CaptureNextFrame(shots[0]);
                     })
-                    .After(5, () =>
+                    .After(5, () => Chooser().Show(Path.Combine(home, "Vanished")))
+                    .When(() => !Chooser().IsListing, after: 15, () =>
                     {
-                        Chooser().Show(Path.Combine(home, "Vanished"));
                         unreadableKey = Chooser().MessageKey;
+                        host.CaptureNextFrame(shots[1]);
                     })
-                    .After(15, () => host.CaptureNextFrame(shots[1]))
                     .After(5, () => WindowRun.Press(host, Chooser().upButton!.Node, true))
                     .After(2, () => WindowRun.Press(host, Chooser().upButton!.Node, false))
                     .When(() => Chooser().CurrentFolder == home, after: 23, () => WindowRun.Press(host, charts = Row("Charts"), true))
