@@ -32,6 +32,7 @@ public class FileChooserFrame : Frame<FileChooserProperty>
     private bool _answered;
     private int _listingRequest;
     private Task? _listingWork;
+    private string? _requestedFolder;
     private readonly List<FileChooserEntry> _shown = new();
 
     public FileChooserListing? Listing { get; private set; }
@@ -74,6 +75,16 @@ public class FileChooserFrame : Frame<FileChooserProperty>
     {
         var request = ++_listingRequest;
         var extensions = Property.Extensions;
+        // the rows of the folder left behind go at once; its path, up and the spinner show the one asked for
+        _requestedFolder = folder;
+        _shown.Clear();
+        if (list != null)
+            list.Items = null;
+        MessageKey = null;
+        message?.Node.SetActive(false);
+        pathText?.SetOutsideText(folder);
+        if (upButton != null)
+            upButton.Interactable = FileChooserListing.ParentOf(folder) != null;
         spinner?.SetActive(true);
         _listingWork = List();
 
@@ -89,13 +100,9 @@ public class FileChooserFrame : Frame<FileChooserProperty>
 
     private void Present(FileChooserListing listing)
     {
-        var folder = listing.Folder;
         Listing = listing;
         _shown.Clear();
         _shown.AddRange(listing.Entries);
-        pathText?.SetOutsideText(folder);
-        if (upButton != null)
-            upButton.Interactable = FileChooserListing.ParentOf(folder) != null;
         MessageKey = !listing.IsReadable ? UnreadableKey : listing.Entries.Count == 0 ? EmptyKey : null;
         if (message != null)
         {
@@ -113,7 +120,8 @@ public class FileChooserFrame : Frame<FileChooserProperty>
 
     public void GoUp()
     {
-        if (_answered || CurrentFolder == null || FileChooserListing.ParentOf(CurrentFolder) is not { } parent)
+        var folder = _requestedFolder ?? CurrentFolder;
+        if (_answered || folder == null || FileChooserListing.ParentOf(folder) is not { } parent)
             return;
         Show(parent);
     }

@@ -101,12 +101,16 @@ public sealed class FileChooserWindowTests
     {
         if (!OperatingSystem.IsLinux())
             return;
-        var shots = SongDetailWindowRun.Shots("lumivex-filechooser-pipe-shots", "chooser-pipe.png", "pipe-failure.png");
+        var shots = SongDetailWindowRun.Shots("lumivex-filechooser-pipe-shots", "chooser-pipe.png", "pipe-failure.png", "chooser-listing.png");
         using var temp = new TempFolder();
         var home = Directory.CreateDirectory(temp["home"]).FullName;
         SpecialFiles.MakeFifo(Path.Combine(home, "Pipe Song.zip"));
         File.CreateSymbolicLink(Path.Combine(home, "Endless.pez"), "/dev/zero");
         var song = Lumivex.Tests.Library.Packages.Pez(Path.Combine(home, "song.zip"), "Song");
+        var many = Directory.CreateDirectory(Path.Combine(temp.Path, "many")).FullName;
+        for (var i = 0; i < 100_000; i++)
+            File.Create(Path.Combine(many, $"p{i:000000}.pez")).Dispose();
+        var spinning = false;
 
         LibraryUIManager? screen = null;
         string[]? rows = null;
@@ -129,6 +133,17 @@ public sealed class FileChooserWindowTests
                     {
                         rows = Opened()!.list!.ActiveViews.OrderBy(v => v.Key).Select(v => ((FileChooserEntry)v.Value.ViewModel!).Name).ToArray();
                         host.CaptureNextFrame(shots[0]);
+                    })
+                    // a large folder is read while the spinner turns
+                    .After(5, () => Opened()!.Show(many))
+                    .After(3, () =>
+                    {
+                        spinning = Opened()!.IsListing && Opened()!.spinner!.ActiveInHierarchy;
+                        host.CaptureNextFrame(shots[2]);
+                    })
+                    .When(() => !Opened()!.IsListing, () => Opened()!.Show(home))
+                    .When(() => !Opened()!.IsListing && Opened()!.CurrentFolder == home, after: 10, () =>
+                    {
                         // between the listing and the tap the package turns into a pipe that nothing writes to
                         File.Delete(song);
                         SpecialFiles.MakeFifo(song);
@@ -154,6 +169,7 @@ public sealed class FileChooserWindowTests
             });
 
         Assert.Equal(new[] { "song.zip" }, rows);
+        Assert.True(spinning, "the spinner turned while the large folder was read");
         // a pick that blocked the frame thread would never have let the message show
         Assert.Equal("Could not import song.zip:\n  1. " + Lumivex.Core.Import.FileProcessor.NotRegularFileMessage, message);
         Assert.InRange(shownAt - pickedAt, 30, 600);
