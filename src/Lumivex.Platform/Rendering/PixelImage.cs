@@ -57,13 +57,13 @@ public sealed class PixelImage
         if (encoded.Length == 0)
             throw new InvalidDataException("Image data is empty.");
         ColorComponents components;
+        var info = ImageLimits.ReadHeader(encoded);
+        if (info == null)
+            throw new InvalidDataException("Image format not recognised.");
+        if (ImageLimits.RefusalOf(info.Value.Width, info.Value.Height) is { } refusal)
+            throw new InvalidDataException("Image not decoded: " + refusal + ".");
         if (channels == null)
         {
-            ImageInfo? info;
-            using (var ms = new MemoryStream(encoded, false))
-                info = ImageInfo.FromStream(ms);
-            if (info == null)
-                throw new InvalidDataException("Image format not recognised.");
             components = info.Value.ColorComponents is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha
                 ? ColorComponents.RedGreenBlueAlpha
                 : ColorComponents.RedGreenBlue;

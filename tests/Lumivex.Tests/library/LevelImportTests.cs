@@ -301,39 +301,92 @@ public class LevelImportTests : IDisposable
     }
 
     [Fact]
-    public async Task Imports_started_together_run_one_after_another()
+    public async Task The_same_package_asked_for_while_it_imports_is_imported_once()
     {
         var path = Packages.Pez(Incoming("same.pez"));
-        var commands = Enumerable.Range(0, 3).Select(_ => new LevelImportCommand(path, _world.Resolver)).ToList();
+        var other = Packages.Pez(Incoming("other.pez"), "Other");
+        var calls = new List<string>();
+        // the first import holds the lock while the others arrive: one of each package is imported
+        var first = Command(path, calls);
+        var holding = first.DoAsync();
+        var again = Command(Path.Combine(_world.Incoming, ".", "same.pez"), calls);
+        var third = Command(other, calls);
+        await Task.WhenAll(holding, again.DoAsync(), third.DoAsync());
+
+        Assert.True(again.Skipped);
+        Assert.False(first.Skipped || third.Skipped);
+        Assert.Equal(new[] { "end", "success", "end", "success" }, calls);
+        Assert.Equal(new[] { "localFile://other", "localFile://same" },
+            (await _world.AllAsync<LevelModel>()).Select(l => l.Assets!).Order(StringComparer.Ordinal));
+
+        // once it has ended, importing it again is the player's wish: a second copy
+        await new LevelImportCommand(path, _world.Resolver).DoAsync();
+        Assert.Contains("same (1)/", _world.LocalsTree());
+    }
+
+    [Fact]
+    public async Task Imports_started_together_run_one_after_another()
+    {
+        var paths = Enumerable.Range(0, 3).Select(i => Packages.Pez(Incoming($"pack{i}.pez"), $"Pack {i}")).ToList();
+        var commands = paths.Select(p => new LevelImportCommand(p, _world.Resolver)).ToList();
         await Task.WhenAll(commands.Select(c => Task.Run(c.DoAsync)));
-        Assert.Equal(new[] { "localFile://same", "localFile://same (1)", "localFile://same (2)" },
+        Assert.Equal(new[] { "localFile://pack0", "localFile://pack1", "localFile://pack2" },
             commands.Select(c => c.Level!.Assets!).Order(StringComparer.Ordinal));
     }
 
     [Theory]
     [InlineData("pack.ZIP")]
     [InlineData("pack.rar")]
-    public async Task An_unknown_extension_fails_before_any_callback(string name)
+    public async Task An_unknown_extension_fails_with_the_import_message(string name)
     {
         var calls = new List<string>();
         var path = Packages.Pez(Incoming(name));
-        var failure = await Assert.ThrowsAnyAsync<Exception>(() => Command(path, calls).DoAsync());
-        Assert.Equal("未知的文件格式。Unknown file format.", failure.Message);
-        Assert.Empty(calls);
+        var command = Command(path, calls);
+        await command.DoAsync();
+        Assert.Equal(new[] { FileProcessor.UnknownFormatMessage }, command.ErrorMessages);
+        Assert.Equal(new[] { "end", "failed" }, calls);
         await AssertNothingStoredAsync();
     }
 
     [Fact]
-    public async Task A_missing_path_or_a_broken_archive_fails_before_any_callback()
+    public async Task A_missing_path_or_a_broken_archive_fails_with_the_import_message()
     {
         var calls = new List<string>();
-        var missing = await Assert.ThrowsAsync<ArgumentException>(() => Command(Incoming("nope.zip"), calls).DoAsync());
-        Assert.Equal("Invalid file path.", missing.Message);
+        var missing = Command(Incoming("nope.zip"), calls);
+        await missing.DoAsync();
+        Assert.Equal(new[] { FileProcessor.InvalidPathMessage }, missing.ErrorMessages);
         File.WriteAllText(Incoming("broken.zip"), "not a zip");
-        await Assert.ThrowsAnyAsync<Exception>(() => Command(Incoming("broken.zip"), calls).DoAsync());
-        Assert.Empty(calls);
+        var broken = Command(Incoming("broken.zip"), calls);
+        await broken.DoAsync();
+        Assert.StartsWith(PackageUnreadableException.UnreadablePrefix, Assert.Single(broken.ErrorMessages));
+        Assert.Equal(new[] { "end", "failed", "end", "failed" }, calls);
         Assert.Empty(_world.LocalsTree());
+        await AssertNothingStoredAsync();
         Assert.Throws<ArgumentNullException>(() => new LevelImportCommand("", _world.Resolver));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public async Task A_pipe_or_a_device_named_like_a_package_is_refused_without_being_opened(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var path = Incoming("song.zip");
+        if (kind == "fifo")
+            SpecialFiles.MakeFifo(path);
+        else
+            File.CreateSymbolicLink(path, "/dev/zero");
+        var calls = new List<string>();
+        var command = Command(path, calls);
+        // nothing ever writes to the pipe: opening it for reading would wait for ever
+        var import = command.DoAsync();
+        Assert.Same(import, await Task.WhenAny(import, Task.Delay(TimeSpan.FromSeconds(30))));
+        await import;
+
+        Assert.Equal(new[] { FileProcessor.NotRegularFileMessage }, command.ErrorMessages);
+        Assert.Equal(new[] { "end", "failed" }, calls);
+        await AssertNothingStoredAsync();
     }
 
     [Fact]

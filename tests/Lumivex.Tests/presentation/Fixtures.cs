@@ -30,6 +30,21 @@ internal static class Fixtures
 
     public static byte[] Png(int width, int height, int channels = 3) => PngWriter.Encode(width, height, channels, Gradient(width, height, channels));
 
+    /// <summary>
+    /// A PNG that only declares its size, as a picture bomb's header does: a decoder that believed it would
+    /// set aside width × height bytes before finding out there are no pixels.
+    /// </summary>
+    public static byte[] PngDeclaring(int width, int height)
+    {
+        var png = Png(1, 1);
+        // the size sits in the header chunk, right after the signature and the chunk's length and type
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        // grey: one byte a pixel keeps even 30,000 × 30,000 under the decoder's own limit
+        png[25] = 0;
+        return png;
+    }
+
     /// <summary>A left half of one colour and a right half of another, so a scaled copy is easy to check.</summary>
     public static byte[] HalvesPng(int width, int height, Color32 left, Color32 right)
     {

@@ -47,6 +47,27 @@ public class ImageAssetTests
         Assert.NotEqual(NativeException.MissingMessage, e.Message);
     }
 
+    [Theory]
+    [InlineData(30_000, 30_000)]
+    [InlineData(8193, 1)]
+    [InlineData(1, 65_535)]
+    public async Task A_picture_larger_than_the_bound_is_refused_by_its_header_before_decoding(int width, int height)
+    {
+        using var image = new ImageAsset();
+        var e = await Assert.ThrowsAsync<NativeException>(() => image.LoadAsync(Fixtures.PngDeclaring(width, height)));
+        Assert.Contains($"{width}×{height}", e.Message);
+        Assert.Throws<InvalidDataException>(() => Lumivex.Platform.Rendering.PixelImage.Decode(Fixtures.PngDeclaring(width, height)));
+    }
+
+    [Fact]
+    public async Task A_picture_at_the_bound_still_decodes()
+    {
+        using var image = new ImageAsset();
+        await image.LoadAsync(Fixtures.Png(Lumivex.Platform.Rendering.ImageLimits.MaxSide, 2));
+        Assert.Equal((8192, 2), (image.Width, image.Height));
+        Assert.Equal(8192, Lumivex.Platform.Rendering.PixelImage.Decode(Fixtures.Png(8192, 2)).Width);
+    }
+
     [Fact]
     public void A_reported_failure_without_a_message_still_fails_and_the_error_is_per_thread()
     {

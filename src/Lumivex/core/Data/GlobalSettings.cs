@@ -16,6 +16,15 @@ public class GlobalSettings : ICloneable
 
     private static GlobalSettings? _settings;
 
+    // the ranges of the settings screen's sliders and lists; a stored value outside them is not the player's
+    public const float VolumeMin = 0f, VolumeMax = 1f;
+    public const float GlobalOffsetMin = -500f, GlobalOffsetMax = 500f;
+    public const float NoteScaleMin = 0.5f, NoteScaleMax = 1.5f;
+    public const float BrightnessMin = 0f, BrightnessMax = 1f;
+    public const int QualityCount = 4;
+    public static readonly int[] FrameRates = { 60, 90, 120, 144, 240 };
+    public static readonly int[] AudioBufferSizes = { 64, 128, 256, 512, 1024, 2048 };
+
     [JsonProperty(Order = 1)] public float MusicVolume { get; set; } = 1f;
     [JsonProperty(Order = 2)] public float HitSoundVolume { get; set; } = 1f;
     [JsonProperty(Order = 3)] public float GlobalOffset { get; set; }
@@ -70,8 +79,54 @@ public class GlobalSettings : ICloneable
             EngineDebug.LogWarning($"[GlobalSettings] stored language {(int)settings.CurrentLanguage} is unknown, using the default language");
             settings.CurrentLanguage = DisplayLanguage.SimplifiedChinese;
         }
+        settings.KeepInRanges();
         return settings;
     }
+
+    /// <summary>Puts each value outside its slider's or list's range back to its default, with a warning.</summary>
+    private void KeepInRanges()
+    {
+        var defaults = new GlobalSettings();
+        MusicVolume = InRange(nameof(MusicVolume), MusicVolume, VolumeMin, VolumeMax, defaults.MusicVolume);
+        HitSoundVolume = InRange(nameof(HitSoundVolume), HitSoundVolume, VolumeMin, VolumeMax, defaults.HitSoundVolume);
+        GlobalOffset = InRange(nameof(GlobalOffset), GlobalOffset, GlobalOffsetMin, GlobalOffsetMax, defaults.GlobalOffset);
+        NoteScale = InRange(nameof(NoteScale), NoteScale, NoteScaleMin, NoteScaleMax, defaults.NoteScale);
+        IllustrationBrightness = InRange(nameof(IllustrationBrightness), IllustrationBrightness, BrightnessMin, BrightnessMax, defaults.IllustrationBrightness);
+        DSPBufferSize = InList(nameof(DSPBufferSize), DSPBufferSize, AudioBufferSizes, defaults.DSPBufferSize);
+        Quality = InRange(nameof(Quality), Quality, 0, QualityCount - 1, defaults.Quality);
+        FrameRate = InList(nameof(FrameRate), FrameRate, FrameRates, defaults.FrameRate);
+        FrameRateSettingIndex = InRange(nameof(FrameRateSettingIndex), FrameRateSettingIndex, 0, FrameRates.Length - 1, defaults.FrameRateSettingIndex);
+        OriginWidth = InRange(nameof(OriginWidth), OriginWidth, 0, int.MaxValue, defaults.OriginWidth);
+        OriginHeight = InRange(nameof(OriginHeight), OriginHeight, 0, int.MaxValue, defaults.OriginHeight);
+    }
+
+    private static float InRange(string name, float value, float min, float max, float fallback)
+    {
+        // written so that NaN fails the test too
+        if (value >= min && value <= max)
+            return value;
+        Warn(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private static int InRange(string name, int value, int min, int max, int fallback)
+    {
+        if (value >= min && value <= max)
+            return value;
+        Warn(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private static int InList(string name, int value, int[] allowed, int fallback)
+    {
+        if (Array.IndexOf(allowed, value) >= 0)
+            return value;
+        Warn(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private static void Warn(string name, string value) =>
+        EngineDebug.LogWarning($"[GlobalSettings] stored {name} {value} is out of its range, using the default");
 
     /// <summary>
     /// Makes the record the current one and stores it. False when the store refused the write: the

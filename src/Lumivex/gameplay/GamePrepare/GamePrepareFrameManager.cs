@@ -148,7 +148,7 @@ public class GamePrepareFrameManager
             if (settings != null)
             {
                 context.LocalSettingsData = settings;
-                context.ChartOffset += settings.LocalOffset;
+                context.ChartOffset += (float)Lumivex.Utilities.ChartUtility.CheckedOffset(settings.LocalOffset, "level's own");
             }
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumivex.Data;
 using Lumivex.GameUI.Common;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
@@ -36,7 +37,7 @@ public static class CalibrationUITemplate
         row.Node.SetActive(false);
         var slider = row.Node.AddComponent<SettingSlider>();
         slider.sliderMode = SliderMode.Offset;
-        slider.valueRange = new Vector2(-500, 500);
+        slider.valueRange = new Vector2(GlobalSettings.GlobalOffsetMin, GlobalSettings.GlobalOffsetMax);
         slider.step = 0.001f;
         slider.reduceButtonExtend = Step(row.Node, "--", -470);
         slider.reduceButton = Step(row.Node, "-", -395);

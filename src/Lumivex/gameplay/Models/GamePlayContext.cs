@@ -139,8 +139,18 @@ public class GamePlayContext : IDisposable
     private async Task LoadResources()
     {
         Audio = await AudioClipLoader.LoadImmutable(Song!.Bgm!);
-        if (Song.Illustration != null)
+        if (Song.Illustration == null)
+            return;
+        try
+        {
             Illustration = await SpriteLoader.LoadImmutable(Song.Illustration);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // a picture that cannot be shown (broken, or too large to decode) leaves the placeholder
+            EngineDebug.LogWarning("The illustration " + Song.Illustration + " is not shown: " + e.Message);
+            Illustration = null;
+        }
     }
 
     private async Task LoadChart()

@@ -35,7 +35,7 @@ public static partial class ChartUtility
             ChartMetaData = new ChartMetaData
             {
                 FeatureType = ChartFeatureType.PhiV3,
-                OffsetMilliseconds = (int)(source.offset * 1000),
+                OffsetMilliseconds = (int)CheckedOffset(source.offset * 1000.0, "chart"),
                 HittableNotesCount = source.numOfNotes,
             },
             // the format has one tempo per line; the chart's single segment is only a summary of them

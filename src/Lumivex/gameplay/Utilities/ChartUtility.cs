@@ -39,11 +39,29 @@ public static partial class ChartUtility
         };
         if (chart == null)
             return null;
+        if (chart.ChartMetaData is { } meta)
+            meta.OffsetMilliseconds = (int)CheckedOffset(meta.OffsetMilliseconds, "chart");
         SortNote(chart);
         InitLinearEvents(chart);
         InitSpeedDuration(chart);
         InitNoteHighLight(chart);
         return chart;
+    }
+
+    /// <summary>An offset beyond ten minutes either way is no offset a charter or a player means.</summary>
+    public const double MaxOffsetMilliseconds = 600_000;
+
+    /// <summary>
+    /// The offset in milliseconds, or 0 with a warning when it lies beyond <see cref="MaxOffsetMilliseconds"/>
+    /// (or is not a number): the play would wait for it far longer than its music lasts.
+    /// </summary>
+    public static double CheckedOffset(double milliseconds, string what)
+    {
+        if (Math.Abs(milliseconds) <= MaxOffsetMilliseconds)
+            return milliseconds;
+        EngineDebug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"The {what} offset of {milliseconds} ms lies beyond ±{MaxOffsetMilliseconds} ms and is not used."));
+        return 0;
     }
 
     /// <summary><see cref="ReadChartAuto"/> on a dedicated thread; the chart is handed over whole through the task.</summary>

@@ -57,10 +57,51 @@ public static class LevelAssetKeys
         return (uri, null);
     }
 
+    /// <summary>
+    /// True when the file the key names lies inside the folder, by its text and, once links are followed
+    /// (a link planted in the unpacked folder may point anywhere), by where it really is.
+    /// </summary>
     public static bool IsInside(string folder, string key)
     {
         var root = Path.GetFullPath(folder).TrimEnd('/', '\\');
         var full = Path.GetFullPath(Path.Combine(root, key.Replace('\\', '/')));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return false;
+        try
+        {
+            var realRoot = RealPath(root, 0).TrimEnd('/', '\\');
+            return RealPath(full, 0).StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a loop of links, or one that cannot be read
+            return false;
+        }
+    }
+
+    private const int MaxLinkHops = 40;
+
+    /// <summary>The path with every link along it replaced by where it leads; parts that do not exist are kept.</summary>
+    internal static string RealPath(string path, int hops)
+    {
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full) ?? string.Empty;
+        var parts = full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(current, parts[i]);
+            var info = new FileInfo(next);
+            if (info.LinkTarget != null)
+            {
+                if (++hops > MaxLinkHops)
+                    throw new IOException("too many links: " + path);
+                // the link's own text, against the folder it sits in, then the rest of the path after it
+                var target = Path.GetFullPath(info.LinkTarget, current);
+                var rest = Path.Combine(parts[(i + 1)..]);
+                return RealPath(rest.Length == 0 ? target : Path.Combine(target, rest), hops);
+            }
+            current = next;
+        }
+        return current;
     }
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Lumivex.Core.Utils;
+using Lumivex.Platform.Device;
 
 namespace Lumivex.Core.Import;
 
@@ -115,17 +116,25 @@ public sealed class DirectoryAccessProvider : IFileAccessProvider
 public sealed class FileProcessor : IDisposable
 {
     /// <param name="limits">Bounds on what an archive may unpack to; the defaults when none.</param>
+    public const string InvalidPathMessage = "Invalid file path.";
+    public const string UnknownFormatMessage = "未知的文件格式。Unknown file format.";
+    public const string NotRegularFileMessage = "not a regular file (a pipe, a device or another special file), so it cannot be a package.";
+
     public FileProcessor(string filePath, ArchiveLimits? limits = null)
     {
         var path = filePath.AsFilePathWrapper();
-        if (!path.FileExists() && !path.DirectoryExists())
-            throw new ArgumentException("Invalid file path.");
-        if (path.IsChartZipFile())
+        // a pipe or a device named like a package would block the read, or never end it
+        var kind = PathKinds.Of(filePath);
+        if (kind == PathKind.None)
+            throw new ArgumentException(InvalidPathMessage);
+        if (kind == PathKind.Other)
+            throw new PackageOpenException(NotRegularFileMessage);
+        if (kind == PathKind.File && path.IsChartZipFile())
             AccessProvider = new ZipAccessProvider(filePath, limits);
-        else if (path.DirectoryExists())
+        else if (kind == PathKind.Folder)
             AccessProvider = new DirectoryAccessProvider(path.MakeSureFormatIsDirectory());
         else
-            throw new NotSupportedException("未知的文件格式。Unknown file format.");
+            throw new NotSupportedException(UnknownFormatMessage);
     }
 
     public IFileAccessProvider? AccessProvider { get; private set; }
@@ -135,4 +144,25 @@ public sealed class FileProcessor : IDisposable
         AccessProvider?.Dispose();
         AccessProvider = null;
     }
+}
+
+/// <summary>A path that exists but can never be opened as a package.</summary>
+public sealed class PackageOpenException : IOException
+{
+    public PackageOpenException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>A package that could not be opened; the message is meant for the player.</summary>
+public sealed class PackageUnreadableException : Exception
+{
+    public const string UnreadablePrefix = "the package cannot be read: ";
+
+    public PackageUnreadableException(Exception cause) : base(MessageOf(cause), cause)
+    {
+    }
+
+    private static string MessageOf(Exception cause) =>
+        cause is PackageOpenException or ArgumentException or NotSupportedException ? cause.Message : UnreadablePrefix + cause.Message;
 }

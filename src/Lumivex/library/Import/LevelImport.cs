@@ -8,6 +8,7 @@ using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Platforms;
 using Lumivex.Core.Storage;
 using Lumivex.Core.Utils;
+using Lumivex.Platform.Device;
 
 namespace Lumivex.Core.Import;
 
@@ -60,6 +61,9 @@ public class LevelImportCommand : IDisposable
 
     public bool UndoOnFail { get; set; } = true;
 
+    /// <summary>Set when the same package was already being imported: nothing was done and no callback ran.</summary>
+    public bool Skipped { get; internal set; }
+
     public bool IsFaulted => ErrorMessages.Count > 0;
 
     public Task DoAsync() => _importManager.ManuallyImportAsync(this, true);
@@ -102,6 +106,7 @@ public class LevelImportManager : ILevelImportManager
     public static readonly IReadOnlyList<string> MetadataFileCandidate = ["info.txt", "Settings.txt", "info.csv"];
 
     private readonly SemaphoreSlim _importSemaphore = new(1, 1);
+    private readonly HashSet<string> _packagesInImport = new(StringComparer.Ordinal);
     private readonly IImportedLevelManager _importedLevelManager;
     private readonly ILocalFilePathResolver _localFilePathResolver;
     private readonly ILocalLevelManager _levelManager;
@@ -137,22 +142,53 @@ public class LevelImportManager : ILevelImportManager
     public async Task ManuallyImportAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath)
     {
         ArgumentNullException.ThrowIfNull(command);
-        var processor = new FileProcessor(command.FilePath, _archiveLimits);
-        Exception? generalFailure = null;
+        // two triggers that reach the same package together (overlapping scans, a drop during a scan)
+        // import it once: the later request is skipped and runs no callback
+        var key = PackageKeyOf(command.FilePath);
+        lock (_packagesInImport)
+        {
+            if (!_packagesInImport.Add(key))
+            {
+                command.Skipped = true;
+                _log.Log("import skipped, the package is already being imported: " + command.FilePath);
+                return;
+            }
+        }
         try
         {
-            await _importSemaphore.WaitAsync();
+            await ImportOnceAsync(command, needExtractFileToLocalLevelPath);
         }
-        catch
+        finally
         {
-            processor.Dispose();
-            throw;
+            lock (_packagesInImport)
+                _packagesInImport.Remove(key);
         }
+    }
+
+    private static string PackageKeyOf(string filePath)
+    {
+        try
+        {
+            return Path.GetFullPath(filePath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return filePath;
+        }
+    }
+
+    private async Task ImportOnceAsync(LevelImportCommand command, bool needExtractFileToLocalLevelPath)
+    {
+        Exception? generalFailure = null;
+        FileProcessor? processor = null;
+        await _importSemaphore.WaitAsync();
         try
         {
             var trace = new ImportTrace();
             try
             {
+                // opened off the frame thread: reading an archive's directory is blocking file work
+                processor = await OpenPackageAsync(command.FilePath);
                 // an archive bomb is refused before anything is read or written
                 (processor.AccessProvider as ZipAccessProvider)?.CheckLimits();
                 var metadata = await ReadMetaData(processor);
@@ -163,7 +199,7 @@ public class LevelImportManager : ILevelImportManager
                 command.Level = level;
                 command.Song = song;
             }
-            catch (Exception e) when (e is LevelImportException or ArchiveLimitException)
+            catch (Exception e) when (e is LevelImportException or ArchiveLimitException or PackageUnreadableException)
             {
                 command.ErrorMessages.Add(e.Message);
                 await RollbackAsync(trace);
@@ -177,7 +213,7 @@ public class LevelImportManager : ILevelImportManager
         }
         finally
         {
-            processor.Dispose();
+            processor?.Dispose();
             _importSemaphore.Release();
         }
 
@@ -195,6 +231,22 @@ public class LevelImportManager : ILevelImportManager
         command.OnImportFailed?.Invoke();
         if (command.UndoOnFail)
             await command.UndoAsync();
+    }
+
+    /// <summary>
+    /// Opens the package on a worker thread. A path that is gone, not a regular file, of an unknown
+    /// kind or not a readable archive is a failure meant for the player.
+    /// </summary>
+    private async Task<FileProcessor> OpenPackageAsync(string filePath)
+    {
+        try
+        {
+            return await Task.Run(() => new FileProcessor(filePath, _archiveLimits));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
+        {
+            throw new PackageUnreadableException(e);
+        }
     }
 
     /// <summary>Finds and reads the package's metadata file.</summary>
@@ -494,7 +546,14 @@ public static class LevelImportExtensions
         {
             var found = Directory.GetFiles(resolver.LocalLevelScanPath, pattern, options);
             Array.Sort(found, StringComparer.Ordinal);
-            files.AddRange(found.Select(Path.GetFullPath));
+            foreach (var file in found)
+            {
+                // a pipe or a device named like a package is never opened
+                if (PathKinds.IsRegularFile(file))
+                    files.Add(Path.GetFullPath(file));
+                else
+                    LevelImportManager.LogOf(registry).Warn("not a regular file, left alone by the scan:", file);
+            }
         }
         if (files.Count == 0)
             return;
@@ -505,6 +564,9 @@ public static class LevelImportExtensions
 
         foreach (var file in files)
         {
+            // an overlapping scan may have imported and removed it since the listing
+            if (!File.Exists(file))
+                continue;
             var command = new LevelImportCommand(file, registry);
             if (onImportSuccess != null)
                 command.OnImportSuccess = () => onImportSuccess(command);

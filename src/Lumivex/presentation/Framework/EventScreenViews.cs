@@ -87,6 +87,22 @@ public static class EventScreenViews
     public const int FailSortOrder = 30001;
     public const string FailTitle = "Error";
 
+    /// <summary>The busy spinner: a ring of fading dots that turns; it takes no pointer.</summary>
+    public static Node BuildSpinner(Node parent, string name)
+    {
+        var spinner = UIFactory.Rect(parent, name, Vector2.Zero, new Vector2(96, 96));
+        spinner.Node.AddComponent<Spinner>();
+        const int dots = 10;
+        for (var i = 0; i < dots; i++)
+        {
+            var angle = MathF.Tau * i / dots;
+            var dot = UIFactory.Image(spinner.Node, "Dot" + i, new Color(1f, 1f, 1f, 0.15f + 0.85f * i / (dots - 1)),
+                new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 40f, new Vector2(14, 14));
+            dot.RaycastTarget = false;
+        }
+        return spinner.Node;
+    }
+
     public static void BuildBusyScreen(NormalBusyScreen screen, Node parent)
     {
         var canvas = UIFactory.CreateCanvas("BusyCanvas", sortOrder: BusySortOrder);
@@ -97,16 +113,7 @@ public static class EventScreenViews
         blocker.Stretch();
         // a full-screen graphic that takes every pointer: nothing below can be pressed while busy
         blocker.Node.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var spinner = UIFactory.Rect(blocker.Node, "Spinner", Vector2.Zero, new Vector2(96, 96));
-        spinner.Node.AddComponent<Spinner>();
-        const int dots = 10;
-        for (var i = 0; i < dots; i++)
-        {
-            var angle = MathF.Tau * i / dots;
-            var dot = UIFactory.Image(spinner.Node, "Dot" + i, new Color(1f, 1f, 1f, 0.15f + 0.85f * i / (dots - 1)),
-                new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 40f, new Vector2(14, 14));
-            dot.RaycastTarget = false;
-        }
+        BuildSpinner(blocker.Node, "Spinner");
         screen.canvas = canvas.Node;
         screen.group = group;
         screen.target = blocker.Node;

@@ -142,6 +142,58 @@ public sealed class GlobalSettingsTests : IDisposable
         Assert.Contains(log.Warnings, w => w.Contains("language"));
     }
 
+    [Theory]
+    [InlineData("MusicVolume", "1e30")]
+    [InlineData("MusicVolume", "-0.5")]
+    [InlineData("HitSoundVolume", "\"NaN\"")]
+    [InlineData("HitSoundVolume", "\"Infinity\"")]
+    [InlineData("GlobalOffset", "1e30")]
+    [InlineData("GlobalOffset", "-501")]
+    [InlineData("GlobalOffset", "\"-Infinity\"")]
+    [InlineData("NoteScale", "0")]
+    [InlineData("NoteScale", "\"NaN\"")]
+    [InlineData("IllustrationBrightness", "7")]
+    [InlineData("DSPBufferSize", "0")]
+    [InlineData("DSPBufferSize", "300")]
+    [InlineData("DSPBufferSize", "-2048")]
+    [InlineData("FrameRate", "1")]
+    [InlineData("FrameRate", "100000")]
+    [InlineData("FrameRateSettingIndex", "9")]
+    [InlineData("FrameRateSettingIndex", "-1")]
+    [InlineData("Quality", "4")]
+    [InlineData("Quality", "-3")]
+    [InlineData("OriginWidth", "-1")]
+    public void A_stored_value_outside_its_range_falls_back_to_its_default_keeping_the_rest(string name, string value)
+    {
+        PlayerPrefs.SetString("Global_Settings", "{\"MusicVolume\":0.3,\"CurrentLanguage\":2,\"" + name + "\":" + value + "}");
+        var log = new RecordingLogHandler();
+        GlobalSettings settings;
+        using (log.Install())
+            settings = GlobalSettings.ReadSettings();
+
+        var expected = Newtonsoft.Json.Linq.JObject.Parse(DefaultJson);
+        expected["CurrentLanguage"] = 2;
+        if (name != "MusicVolume")
+            expected["MusicVolume"] = 0.3;
+        Assert.Equal(expected.ToString(Newtonsoft.Json.Formatting.None), Newtonsoft.Json.Linq.JObject.Parse(settings.ToJson()).ToString(Newtonsoft.Json.Formatting.None));
+        Assert.Contains(log.Warnings, w => w.Contains("[GlobalSettings]") && w.Contains(name));
+    }
+
+    [Fact]
+    public void Every_value_the_settings_screen_can_set_is_kept()
+    {
+        var edge = new GlobalSettings
+        {
+            MusicVolume = 0f, HitSoundVolume = 1f, GlobalOffset = -500f, NoteScale = 1.5f, IllustrationBrightness = 0f,
+            DSPBufferSize = 2048, FrameRateSettingIndex = 4, FrameRate = 240, Quality = 3, OriginWidth = 3840, OriginHeight = 2160,
+        };
+        PlayerPrefs.SetString("Global_Settings", edge.ToJson());
+        var log = new RecordingLogHandler();
+        using (log.Install())
+            Assert.Equal(edge.ToJson(), GlobalSettings.ReadSettings().ToJson());
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("[GlobalSettings]"));
+    }
+
     [Fact]
     public void The_setter_replaces_the_record_without_saving()
     {

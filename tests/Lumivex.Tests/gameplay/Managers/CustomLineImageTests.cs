@@ -45,6 +45,34 @@ public class CustomLineImageTests
         Assert.True(LevelAssetKeys.IsInside(Path.Combine(folder.Path, "level"), "x/../ring.png"));
     }
 
+    [Fact]
+    public async Task A_link_planted_in_the_level_folder_after_import_is_followed_to_where_it_really_leads()
+    {
+        using var folder = new TempFolder();
+        var paths = new FakeLocalPaths(folder.Path);
+        var level = Directory.CreateDirectory(Path.Combine(folder.Path, "level")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(folder.Path, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "secret.png"), "not the level's");
+        File.WriteAllText(Path.Combine(level, "ring.png"), "the level's own");
+        File.CreateSymbolicLink(Path.Combine(level, "planted.png"), Path.Combine(outside, "secret.png"));
+        File.CreateSymbolicLink(Path.Combine(level, "relative.png"), "../elsewhere/secret.png");
+        Directory.CreateSymbolicLink(Path.Combine(level, "sub"), outside);
+        File.CreateSymbolicLink(Path.Combine(level, "alias.png"), "ring.png");
+        File.CreateSymbolicLink(Path.Combine(level, "loop.png"), "loop.png");
+
+        foreach (var key in new[] { "planted.png", "relative.png", "sub/secret.png", "loop.png" })
+            Assert.Equal((null, "outside the level's folder"), await LevelAssetKeys.ResolveAsync("localFile://level", key, null, paths));
+        // a link that stays inside, and a plain file, are taken
+        Assert.Equal(("localFile://level/alias.png", null), await LevelAssetKeys.ResolveAsync("localFile://level", "alias.png", null, paths));
+        Assert.Equal(("localFile://level/ring.png", null), await LevelAssetKeys.ResolveAsync("localFile://level", "ring.png", null, paths));
+
+        // the data folder itself may sit behind a link: only what lies below it counts
+        var linkedRoot = Path.Combine(folder.Path, "linked root");
+        Directory.CreateSymbolicLink(linkedRoot, folder.Path);
+        Assert.Equal(("localFile://level/ring.png", null),
+            await LevelAssetKeys.ResolveAsync("localFile://level", "ring.png", null, new FakeLocalPaths(linkedRoot)));
+    }
+
     private sealed class Sprites : IResourceLoader<Sprite>
     {
         public List<string> Loads { get; } = new();

@@ -176,6 +176,23 @@ public class GamePlayContextLoadTests
     }
 
     [Fact]
+    public async Task A_picture_that_cannot_be_shown_leaves_the_placeholder_and_the_play_loads()
+    {
+        using var world = new PlayWorld();
+        var (song, level) = await world.AddPlayableAsync();
+        world.Loaders.Sprites.Failure = new Trovanel.Unsafe.NativeException("cannot decode image: the picture is 30000×30000 pixels");
+        var context = new GamePlayContext();
+        var log = new RecordingLogHandler();
+        using (log.Install())
+            await context.Load(song, level);
+
+        Assert.Null(context.Illustration);
+        Assert.NotNull(context.Chart);
+        Assert.NotNull(context.Audio);
+        Assert.Contains(log.Warnings, w => w.Contains(song.Illustration!, StringComparison.Ordinal) && w.Contains("30000×30000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_new_context_starts_from_the_global_offset_with_default_settings_and_mode()
     {
         using var world = new PlayWorld();

@@ -56,6 +56,68 @@ public class ImportTriggerTests
         }
     }
 
+    private static async Task InGame(ImportWorld world, Func<Task> body)
+    {
+        world.Resolver.AddImplementation(new GlobalizationManager(DisplayLanguage.English));
+        var previous = GameApplication.DependencyResolverOrNull;
+        GameApplication.SetDependencyResolverForTests(world.Resolver);
+        try
+        {
+            ((Lumivex.Core.Platforms.ILocalFilePathResolver)world.LocalFiles).MakeSureFilePathExists();
+            await body();
+        }
+        finally
+        {
+            GameApplication.SetDependencyResolverForTests((DependencyResolver?)previous);
+        }
+    }
+
+    [Fact]
+    public async Task Two_scans_that_overlap_import_a_package_once()
+    {
+        using var world = new ImportWorld();
+        await InGame(world, async () =>
+        {
+            var scan = world.LocalFiles.LocalLevelScanPath;
+            Packages.Pez(Path.Combine(scan, "Song A.pez"));
+            Packages.Pez(Path.Combine(scan, "Song B.zip"), "Song B");
+
+            // two focus gains in a row: the second scan lists the packages the first is importing
+            await Task.WhenAll(LevelImportDetecter.ImportFromCheckoutZipFiles(), LevelImportDetecter.ImportFromCheckoutZipFiles());
+
+            Assert.Equal(new[] { "Song A", "Song B" }, (await world.AllAsync<SongModel>()).Select(s => s.Name).Order());
+            Assert.Equal(2, (await world.AllAsync<LevelModel>()).Count);
+            Assert.Equal(new[] { "Song A/", "Song B/" }, world.LocalsTree().Where(p => p.Count(c => c == '/') == 1 && p.EndsWith('/')));
+            Assert.Empty(Directory.GetFiles(scan));
+        });
+    }
+
+    [Fact]
+    public async Task A_pipe_or_a_device_named_like_a_package_is_never_opened_by_the_scan_or_a_drop()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var world = new ImportWorld();
+        await InGame(world, async () =>
+        {
+            var scan = world.LocalFiles.LocalLevelScanPath;
+            var pipe = SpecialFiles.MakeFifo(Path.Combine(scan, "pipe.zip"));
+            var device = Path.Combine(scan, "song.zip");
+            File.CreateSymbolicLink(device, "/dev/zero");
+            Packages.Pez(Path.Combine(scan, "Song A.pez"));
+
+            // nothing writes to the pipe: a scan or a drop that opened it would never end
+            var work = Task.WhenAll(LevelImportDetecter.ImportFromCheckoutZipFiles(),
+                LevelImportDetecter.ImportChosenFile(pipe), LevelImportDetecter.ImportChosenFile(device));
+            Assert.Same(work, await Task.WhenAny(work, Task.Delay(TimeSpan.FromSeconds(30))));
+            await work;
+
+            Assert.Equal("Song A", Assert.Single(await world.AllAsync<SongModel>()).Name);
+            // the scan leaves them where they are
+            Assert.True(File.Exists(pipe) && File.Exists(device));
+        });
+    }
+
     [Theory]
     [InlineData(new[] { "one" }, "Could not import broken.zip:\n  1. one")]
     [InlineData(new[] { "one", "two", "three" }, "Could not import broken.zip:\n  1. one\n  2. two\n  3. three")]

@@ -1,3 +1,4 @@
+using Lumivex.Platform.Rendering;
 using StbImageSharp;
 
 namespace Trovanel.Backend;
@@ -19,6 +20,9 @@ internal sealed class NativeImage
     {
         if (bytes.Length == 0)
             throw new NativeFailure("cannot decode an image from no bytes");
+        // the header's size is checked first: decoding a huge picture could take gigabytes
+        if (ImageLimits.ReadHeader(bytes) is { } header && ImageLimits.RefusalOf(header.Width, header.Height) is { } refusal)
+            throw new NativeFailure("cannot decode image: " + refusal);
         ImageResult result;
         try
         {

@@ -26,8 +26,13 @@ public class FileChooserFrame : Frame<FileChooserProperty>
     public Button? cancelButton;
     public RecyclingScrollList? list;
     public GlobalizationTextComponent? message;
+    /// <summary>Turns while a folder is being read.</summary>
+    public Node? spinner;
 
     private bool _answered;
+    private int _listingRequest;
+    private Task? _listingWork;
+    private string? _requestedFolder;
     private readonly List<FileChooserEntry> _shown = new();
 
     public FileChooserListing? Listing { get; private set; }
@@ -55,16 +60,49 @@ public class FileChooserFrame : Frame<FileChooserProperty>
         Show(Property.StartFolder);
     }
 
-    /// <summary>Lists a folder; one that cannot be read shows the message, and up still leads out of it.</summary>
+    /// <summary>True from a request to list a folder until its listing is shown.</summary>
+    public bool IsListing => _listingWork is { IsCompleted: false };
+
+    /// <summary>The listing under way (or the last one); tests await it.</summary>
+    public Task ListingWork => _listingWork ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Lists a folder; one that cannot be read shows the message, and up still leads out of it. The
+    /// folder is read on a worker thread while the spinner turns, so the window keeps drawing; only the
+    /// last folder asked for is shown.
+    /// </summary>
     public void Show(string folder)
     {
-        var listing = FileChooserListing.Read(folder, Property.Extensions);
-        Listing = listing;
+        var request = ++_listingRequest;
+        var extensions = Property.Extensions;
+        // the rows of the folder left behind go at once; its path, up and the spinner show the one asked for
+        _requestedFolder = folder;
         _shown.Clear();
-        _shown.AddRange(listing.Entries);
+        if (list != null)
+            list.Items = null;
+        MessageKey = null;
+        message?.Node.SetActive(false);
         pathText?.SetOutsideText(folder);
         if (upButton != null)
             upButton.Interactable = FileChooserListing.ParentOf(folder) != null;
+        spinner?.SetActive(true);
+        _listingWork = List();
+
+        async Task List()
+        {
+            var listing = await Task.Run(() => FileChooserListing.Read(folder, extensions));
+            if (request != _listingRequest || IsDestroyed)
+                return;
+            spinner?.SetActive(false);
+            Present(listing);
+        }
+    }
+
+    private void Present(FileChooserListing listing)
+    {
+        Listing = listing;
+        _shown.Clear();
+        _shown.AddRange(listing.Entries);
         MessageKey = !listing.IsReadable ? UnreadableKey : listing.Entries.Count == 0 ? EmptyKey : null;
         if (message != null)
         {
@@ -82,7 +120,8 @@ public class FileChooserFrame : Frame<FileChooserProperty>
 
     public void GoUp()
     {
-        if (_answered || CurrentFolder == null || FileChooserListing.ParentOf(CurrentFolder) is not { } parent)
+        var folder = _requestedFolder ?? CurrentFolder;
+        if (_answered || folder == null || FileChooserListing.ParentOf(folder) is not { } parent)
             return;
         Show(parent);
     }

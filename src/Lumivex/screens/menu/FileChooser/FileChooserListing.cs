@@ -1,11 +1,14 @@
 using System.Security;
+using Lumivex.Platform.Device;
 
 namespace Lumivex.GameUI.FileChooser;
 
 /// <summary>
 /// What one folder shows in the file chooser: its folders, then its files of the wanted extensions,
 /// each group by name. Hidden entries are left out. Links are followed for what they point at, one
-/// level only, so a link that loops or points nowhere is simply not listed.
+/// level only, so a link that loops or points nowhere is simply not listed. Only regular files are
+/// offered: a pipe or a device named like a package is not. Reading a large folder takes a while, so
+/// the chooser reads off the frame thread.
 /// </summary>
 public sealed class FileChooserListing
 {
@@ -78,43 +81,15 @@ public sealed class FileChooserListing
 
     private static FileChooserEntry? Describe(FileSystemInfo info, IReadOnlyList<string> extensions)
     {
+        // links are followed to their final target; a loop, a dangling link, a pipe or a device is left
+        // out, and so is a name that does not encode back to the bytes on disk, since it cannot be opened
         var path = info.FullName;
-        try
-        {
-            if (info.LinkTarget != null)
-            {
-                // what the chain of links finally leads to; a loop throws, a dangling link leads nowhere
-                var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-                if (target == null)
-                    return null;
-                if (Directory.Exists(target))
-                    return new FileChooserEntry(info.Name, path, true, -1);
-                if (!File.Exists(target) || !Matches(info.Name, extensions))
-                    return null;
-                return new FileChooserEntry(info.Name, path, false, SizeOf(target));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (info is DirectoryInfo)
+        var kind = PathKinds.Of(path, out var size);
+        if (kind == PathKind.Folder)
             return new FileChooserEntry(info.Name, path, true, -1);
-        if (!Matches(info.Name, extensions))
+        if (kind != PathKind.File || !Matches(info.Name, extensions))
             return null;
-        return new FileChooserEntry(info.Name, path, false, SizeOf(path));
-    }
-
-    private static long SizeOf(string path)
-    {
-        try
-        {
-            return new FileInfo(path).Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return -1;
-        }
+        return new FileChooserEntry(info.Name, path, false, size);
     }
 
     private static int ByName(FileChooserEntry a, FileChooserEntry b)

@@ -19,6 +19,7 @@ public static class FileChooserTemplate
     public const string CancelName = "CancelButton";
     public const string PathName = "PathText";
     public const string MessageName = "Message";
+    public const string SpinnerName = "ListingSpinner";
 
     public static readonly Vector2 BoxSize = new(1500, 940);
     public const float RowHeight = 84;
@@ -71,6 +72,8 @@ public static class FileChooserTemplate
         message.RaycastTarget = false;
         frame.message = message.Node.GetComponent<GlobalizationTextComponent>();
         message.Node.SetActive(false);
+        frame.spinner = Lumivex.Framework.EventScreenViews.BuildSpinner(scroll.Node, SpinnerName);
+        frame.spinner.SetActive(false);
 
         frame.cancelButton = ShellLook.LocalizedButton(box, CancelName, "filechooser.cancel", new Vector2(-40, 30), new Vector2(280, 76), 32);
         var cancelRect = frame.cancelButton.Node.GetRectTransform();

@@ -166,7 +166,7 @@ public class LevelImportDetecter : Component
             command.OnImportSuccess = () =>
                 NotificationBar.Show(new GlobalizationKey("import.success", new List<string> { Path.GetFileName(path) }));
             await command.DoAsync();
-            faulted = command.IsFaulted;
+            faulted = command.IsFaulted || command.Skipped;
         });
         if (!faulted)
             await RefreshLibrary();

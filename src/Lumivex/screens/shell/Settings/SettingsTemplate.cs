@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumivex.Data;
 using Lumivex.Framework;
 using Lumivex.GameUI.Common;
 using Lumivex.GameUI.Framework.Globalization;
@@ -121,12 +122,12 @@ public static class SettingsTemplate
     private static CanvasGroup BuildPlay(Node page, SettingsUIManager manager)
     {
         Label(page, "GlobalOffsetLabel", "settings.global_offset", 320);
-        manager.globalOffsetSlider = Setting(page, "GlobalOffsetSlider", 320, SliderMode.Offset, new Vector2(-500, 500), 0.001f);
+        manager.globalOffsetSlider = Setting(page, "GlobalOffsetSlider", 320, SliderMode.Offset, new Vector2(GlobalSettings.GlobalOffsetMin, GlobalSettings.GlobalOffsetMax), 0.001f);
         manager.offsetModeButton = ShellLook.LocalizedButton(page, "OffsetModeButton", "settings.offset_mode", new Vector2(ControlLeft + 160, 230), new Vector2(320, 70), 26);
         Label(page, "NoteScaleLabel", "settings.note_scale", 110);
-        manager.noteScaleSlider = Setting(page, "NoteScaleSlider", 110, SliderMode.TwoPoints, new Vector2(0.5f, 1.5f), 0.01f);
+        manager.noteScaleSlider = Setting(page, "NoteScaleSlider", 110, SliderMode.TwoPoints, new Vector2(GlobalSettings.NoteScaleMin, GlobalSettings.NoteScaleMax), 0.01f);
         Label(page, "BrightnessLabel", "settings.illustration_brightness", -10);
-        manager.illustrationBrightnessSlider = Setting(page, "BrightnessSlider", -10, SliderMode.Percent, new Vector2(0, 1), 0.01f);
+        manager.illustrationBrightnessSlider = Setting(page, "BrightnessSlider", -10, SliderMode.Percent, new Vector2(GlobalSettings.BrightnessMin, GlobalSettings.BrightnessMax), 0.01f);
         manager.playPreferenceButton = ShellLook.LocalizedButton(page, "PlayPreferenceButton", "settings.play_preference", new Vector2(ControlLeft + 160, -130), new Vector2(320, 70), 26);
         return page.GetComponent<CanvasGroup>()!;
     }
@@ -134,9 +135,9 @@ public static class SettingsTemplate
     private static CanvasGroup BuildAudio(Node page, SettingsUIManager manager)
     {
         Label(page, "MusicVolumeLabel", "settings.music_volume", 320);
-        manager.musicVolumeSlider = Setting(page, "MusicVolumeSlider", 320, SliderMode.Percent, new Vector2(0, 1), 0.01f);
+        manager.musicVolumeSlider = Setting(page, "MusicVolumeSlider", 320, SliderMode.Percent, new Vector2(GlobalSettings.VolumeMin, GlobalSettings.VolumeMax), 0.01f);
         Label(page, "HitSoundVolumeLabel", "settings.hit_sound_volume", 200);
-        manager.hitSoundVolumeSlider = Setting(page, "HitSoundVolumeSlider", 200, SliderMode.Percent, new Vector2(0, 1), 0.01f);
+        manager.hitSoundVolumeSlider = Setting(page, "HitSoundVolumeSlider", 200, SliderMode.Percent, new Vector2(GlobalSettings.VolumeMin, GlobalSettings.VolumeMax), 0.01f);
         Label(page, "AudioBufferLabel", "settings.audio_buffer", 60);
         manager.audioBufferGroup = Toggles(page, "AudioBufferToggles", 60, 110,
             Numbers(SettingsUIManager.AudioBufferSizes), false);

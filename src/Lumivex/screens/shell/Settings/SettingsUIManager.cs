@@ -37,8 +37,8 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
     public const string EulaSettingsFrame = "Eula_Settings";
     public const string PreferenceListFrame = "PreferenceList";
 
-    public static readonly int[] FrameRates = { 60, 90, 120, 144, 240 };
-    public static readonly int[] AudioBufferSizes = { 64, 128, 256, 512, 1024, 2048 };
+    public static readonly int[] FrameRates = GlobalSettings.FrameRates;
+    public static readonly int[] AudioBufferSizes = GlobalSettings.AudioBufferSizes;
 
     public Canvas? canvas;
     public SettingsUIStateManager? stateManager;

@@ -43,6 +43,55 @@ public class FileChooserListingTests
         Assert.Equal(listing.Entries.Select(e => e.Name), FileChooserListing.Read(path, Packages).Entries.Select(e => e.Name));
     }
 
+    [Fact]
+    public void Only_regular_files_it_can_open_are_offered()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var temp = new TempFolder();
+        File.WriteAllText(temp["real.zip"], "x");
+        SpecialFiles.MakeFifo(temp["pipe.zip"]);
+        File.CreateSymbolicLink(temp["song.zip"], "/dev/zero");
+        File.CreateSymbolicLink(temp["linked pipe.pez"], temp["pipe.zip"]);
+        // a name whose bytes are not UTF-8 reads back with a stand-in character, under which it cannot be opened
+        var raw = System.Text.Encoding.UTF8.GetBytes(temp.Path + "/bad-\u00e9.zip");
+        raw[^6] = 0xE9;
+        using (var file = SpecialFiles.CreateByRawName(raw))
+            file.WriteByte(1);
+        var odd = Assert.Single(Directory.GetFiles(temp.Path, "bad-*"));
+        Assert.False(File.Exists(odd), "the name as read does not reach the file");
+
+        var listing = FileChooserListing.Read(temp.Path, Packages);
+
+        Assert.Equal(new[] { "real.zip" }, listing.Entries.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void A_huge_folder_is_read_while_frames_go_on()
+    {
+        using var w = new LibraryWorld();
+        using var home = new TempFolder();
+        for (var i = 0; i < 100_000; i++)
+            File.Create(home[$"p{i:000000}.pez"]).Dispose();
+        FileChooserTemplate.Register();
+        w.Frames.Register(FileChooserFrame.FrameName, FileChooserFrame.TemplatePath);
+        var picker = new FileChooserPicker(w.Shared.Registry) { StartFolder = home.Path };
+        w.Open();
+        picker.PickFile(Packages, _ => { });
+        w.Shared.Frame();
+        var chooser = w.Screen!.Node.GetComponentInChildren<FileChooserFrame>()!;
+
+        // the frame that asked for the folder returns before the folder is read; the spinner turns meanwhile
+        var frames = 0;
+        Assert.True(Patience.Until(() => !chooser.IsListing, () =>
+        {
+            w.Shared.Frame();
+            frames++;
+        }));
+        Assert.True(frames > 0, "the listing was read on the frame thread");
+        Assert.Equal(100_000, chooser.list!.ItemCount);
+    }
+
     [Theory]
     [InlineData("Song.PEZ", true)]
     [InlineData("song.pec", true)]
@@ -116,7 +165,15 @@ public sealed class FileChooserScreenTests : IDisposable
         Assert.True(screen.importButton!.Node.ActiveInHierarchy, "the import button is shown");
         _w.Click(screen.importButton.Node);
         _w.Shared.Frame(2);
-        return Assert.Single(Choosers());
+        return Listed(Assert.Single(Choosers()));
+    }
+
+    // the folder is read on a worker thread; frames go on until its rows are shown
+    private FileChooserFrame Listed(FileChooserFrame chooser)
+    {
+        LibraryScreenTests.FramesUntil(_w, () => !chooser.IsListing);
+        _w.Shared.Frame();
+        return chooser;
     }
 
     private FileChooserFrame[] Choosers() =>
@@ -130,6 +187,7 @@ public sealed class FileChooserScreenTests : IDisposable
         _w.Shared.Frame();
         var row = chooser.list!.ActiveViews.Values.Single(v => ((FileChooserEntry)v.ViewModel!).Name == name);
         _w.Click(row.Node);
+        Listed(chooser);
     }
 
     private string[] Songs() =>
@@ -149,6 +207,7 @@ public sealed class FileChooserScreenTests : IDisposable
         Assert.Equal(_home["Charts"], chooser.pathText!.Value);
 
         _w.Click(chooser.upButton!.Node);
+        Listed(chooser);
         Assert.Equal(_home.Path, chooser.CurrentFolder);
         Tap(chooser, "Music");
         Assert.Equal(FileChooserFrame.EmptyKey, chooser.MessageKey);
@@ -170,6 +229,7 @@ public sealed class FileChooserScreenTests : IDisposable
         Assert.Empty(Rows(chooser));
 
         _w.Click(chooser.upButton!.Node);
+        Listed(chooser);
         Assert.Equal(new[] { "Charts" }, Rows(chooser));
         Assert.Null(chooser.MessageKey);
 
@@ -180,6 +240,7 @@ public sealed class FileChooserScreenTests : IDisposable
         try
         {
             chooser.Show(locked.FullName);
+            Listed(chooser);
             Assert.Equal(FileChooserFrame.UnreadableKey, chooser.MessageKey);
         }
         finally

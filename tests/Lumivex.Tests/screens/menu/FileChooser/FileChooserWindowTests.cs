@@ -57,12 +57,12 @@ public sealed class FileChooserWindowTests
                         homeRows = Rows();
                         host.CaptureNextFrame(shots[0]);
                     })
-                    .After(5, () =>
+                    .After(5, () => Chooser().Show(Path.Combine(home, "Vanished")))
+                    .When(() => !Chooser().IsListing, after: 15, () =>
                     {
-                        Chooser().Show(Path.Combine(home, "Vanished"));
                         unreadableKey = Chooser().MessageKey;
+                        host.CaptureNextFrame(shots[1]);
                     })
-                    .After(15, () => host.CaptureNextFrame(shots[1]))
                     .After(5, () => WindowRun.Press(host, Chooser().upButton!.Node, true))
                     .After(2, () => WindowRun.Press(host, Chooser().upButton!.Node, false))
                     .When(() => Chooser().CurrentFolder == home, after: 23, () => WindowRun.Press(host, charts = Row("Charts"), true))
@@ -93,6 +93,86 @@ public sealed class FileChooserWindowTests
         Assert.Equal(new[] { "Old", "Another Song.PEC", "Picked Song.pez" }, chartRows);
         Assert.Equal(new[] { "Picked Song" }, imported);
         Assert.True(File.Exists(picked), "the picked file stays where it is");
+        SongDetailWindowRun.AssertShots(shots);
+    }
+
+    [WindowFact]
+    public void A_pipe_named_like_a_package_is_not_offered_and_picking_one_shows_the_import_failure()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var shots = SongDetailWindowRun.Shots("lumivex-filechooser-pipe-shots", "chooser-pipe.png", "pipe-failure.png", "chooser-listing.png");
+        using var temp = new TempFolder();
+        var home = Directory.CreateDirectory(temp["home"]).FullName;
+        SpecialFiles.MakeFifo(Path.Combine(home, "Pipe Song.zip"));
+        File.CreateSymbolicLink(Path.Combine(home, "Endless.pez"), "/dev/zero");
+        var song = Lumivex.Tests.Library.Packages.Pez(Path.Combine(home, "song.zip"), "Song");
+        var many = Directory.CreateDirectory(Path.Combine(temp.Path, "many")).FullName;
+        for (var i = 0; i < 100_000; i++)
+            File.Create(Path.Combine(many, $"p{i:000000}.pez")).Dispose();
+        var spinning = false;
+
+        LibraryUIManager? screen = null;
+        string[]? rows = null;
+        string? message = null;
+        long pickedAt = 0, shownAt = 0;
+        LibraryWindowRun.Run(temp, 3600, run =>
+            {
+                var host = run.Host;
+                FileChooserFrame? Opened() =>
+                    host.Engine.Scenes.AllRootNodes().Select(r => r.GetComponentInChildren<FileChooserFrame>()).FirstOrDefault(f => f != null);
+                Node Row(string name) =>
+                    Opened()!.list!.ActiveViews.Values.Single(v => ((FileChooserEntry)v.ViewModel!).Name == name).Node;
+                var failScreen = () => (Lumivex.Framework.NormalFailScreen?)Lumivex.Framework.EventBus.Instance?.FailScreen;
+                var steps = new WindowSteps(host);
+                return steps
+                    .At(3, () => screen = LibraryWindowRun.OpenLibrary(host.Engine, run.Navigator))
+                    .At(60, () => WindowRun.Press(host, screen!.importButton!.Node, true))
+                    .At(62, () => WindowRun.Press(host, screen!.importButton!.Node, false))
+                    .When(() => Opened() is { IsListing: false, CurrentFolder: not null } chooser && chooser.CurrentFolder == home, after: 30, () =>
+                    {
+                        rows = Opened()!.list!.ActiveViews.OrderBy(v => v.Key).Select(v => ((FileChooserEntry)v.Value.ViewModel!).Name).ToArray();
+                        host.CaptureNextFrame(shots[0]);
+                    })
+                    // a large folder is read while the spinner turns
+                    .After(5, () => Opened()!.Show(many))
+                    .After(3, () =>
+                    {
+                        spinning = Opened()!.IsListing && Opened()!.spinner!.ActiveInHierarchy;
+                        host.CaptureNextFrame(shots[2]);
+                    })
+                    .When(() => !Opened()!.IsListing, () => Opened()!.Show(home))
+                    .When(() => !Opened()!.IsListing && Opened()!.CurrentFolder == home, after: 10, () =>
+                    {
+                        // between the listing and the tap the package turns into a pipe that nothing writes to
+                        File.Delete(song);
+                        SpecialFiles.MakeFifo(song);
+                    })
+                    .After(5, () => WindowRun.Press(host, Row("song.zip"), true))
+                    .After(2, () =>
+                    {
+                        WindowRun.Press(host, Row("song.zip"), false);
+                        pickedAt = steps.Frame;
+                    })
+                    .When(() => failScreen()?.MessageCache is { Length: > 0 }, after: 30, () =>
+                    {
+                        message = failScreen()!.MessageCache;
+                        shownAt = steps.Frame;
+                        host.CaptureNextFrame(shots[1]);
+                    });
+            },
+            (registry, frames) =>
+            {
+                FileChooserTemplate.Register();
+                frames.Register(FileChooserFrame.FrameName, FileChooserFrame.TemplatePath);
+                registry.AddImplementation<IFilePicker>(new FileChooserPicker(registry) { StartFolder = home });
+            });
+
+        Assert.Equal(new[] { "song.zip" }, rows);
+        Assert.True(spinning, "the spinner turned while the large folder was read");
+        // a pick that blocked the frame thread would never have let the message show
+        Assert.Equal("Could not import song.zip:\n  1. " + Lumivex.Core.Import.FileProcessor.NotRegularFileMessage, message);
+        Assert.InRange(shownAt - pickedAt, 30, 600);
         SongDetailWindowRun.AssertShots(shots);
     }
 }
