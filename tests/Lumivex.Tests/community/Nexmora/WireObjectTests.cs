@@ -304,7 +304,11 @@ public class WireObjectTests : IClassFixture<CommunityTestService>
     {
         var instance = Activator.CreateInstance(type)!;
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
-            property.SetValue(instance, Sample(property.PropertyType, depth));
+        {
+            // a file address is read only as http or https
+            var address = property.GetCustomAttribute<JsonConverterAttribute>()?.ConverterType == typeof(ServiceAddressConverter);
+            property.SetValue(instance, address ? "https://files.example/text.png?grant=g" : Sample(property.PropertyType, depth));
+        }
         return instance;
     }
 
