@@ -202,15 +202,15 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         EnsureComplete(songModel, levelModel);
         var files = new List<DownloadFile>();
         var assets = new List<AssetModel>();
-        foreach (var (what, uri, limit) in new[]
+        foreach (var (what, uri, limit, isChart) in new[]
                  {
-                     ("the illustration address", songModel.Illustration!, ContentLimits.Picture),
-                     ("the music address", songModel.Bgm!, ContentLimits.Music),
-                     ("the chart address", levelModel.Chart!, ContentLimits.Text),
+                     ("the illustration address", songModel.Illustration!, ContentLimits.Picture, false),
+                     ("the music address", songModel.Bgm!, ContentLimits.Music, false),
+                     ("the chart address", levelModel.Chart!, ContentLimits.Text, true),
                  })
         {
             var due = mode == Collect.Lost ? StoredFile(uri) == null : StoredRow(uri) == null;
-            if (!due && mode == Collect.Update && limit == ContentLimits.Text)
+            if (!due && mode == Collect.Update && isChart)
                 due = ChartChanged(uri, chartChecksum);
             if (!due)
                 continue;
