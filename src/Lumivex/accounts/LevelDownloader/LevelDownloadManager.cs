@@ -326,8 +326,14 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         level.Chart = ServiceAddress.Identity(chart);
         await RemoveOldFiles(song, level, levelTask.AssetModels);
         song = await _localSongManager.UpdateAsync(song);
+        levelTask.Song.Id = song.Id;
         level.SongId = song.Id;
+        // another after-download hook may have given the task's level its entity tag meanwhile
+        level.Etag = levelTask.Level.Etag;
         level = await _localLevelManager.UpdateAsync(level);
+        // the task's own copies learn their stored ids, as other after-download hooks read them
+        levelTask.Level.Id = level.Id;
+        levelTask.Level.SongId = song.Id;
         await StoreFetched(illustration, fetched, song.Id, null);
         await StoreFetched(bgm, fetched, song.Id, null);
         await StoreFetched(chart, fetched, null, level.Id);
@@ -340,7 +346,9 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
                 await StoreFileRow(root + "/" + asset.FileName, path, null, level.Id);
         }
         level.Assets = root;
+        level.Etag = levelTask.Level.Etag;
         await _localLevelManager.UpdateAsync(level);
+        levelTask.Level.Assets = root;
     }
 
     private async Task StoreFetched(string url, Dictionary<string, string> fetched, int? relateSongId, int? relateLevelId)
