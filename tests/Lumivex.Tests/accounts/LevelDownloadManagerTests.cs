@@ -225,6 +225,31 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
     }
 
     [Fact]
+    public async Task The_download_task_log_line_of_a_level_with_many_assets_names_only_the_first_few()
+    {
+        var manager = await SignedIn();
+        var assets = _service.Data.ChartAssets[C.ChartA1];
+        assets.Clear();
+        for (var i = 0; i < 1000; i++)
+            assets.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["id"] = new Guid(i + 1, 0, 0x4000, 0x80, 0, 0, 0, 0, 0, 0, 0).ToString(), ["chartId"] = C.ChartA1,
+                ["name"] = "asset-" + i + ".png", ["file"] = _service.FileUrl("asset-" + i + ".png"), ["type"] = 0, ["ownerId"] = C.AliceId,
+            });
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+
+        var task = await await _main.Run(() => manager.AddTask(song, level));
+
+        Assert.Equal(1003, task.DownloadFiles.Count);
+        var line = _harness.Log.All.Split("download task: ", 2)[1];
+        Assert.True(line.Length < 8000, $"{line.Length} characters");
+        Assert.Contains(" ... and 983 more (1003 in all)", line);
+        Assert.Contains("Assets: " + _service.Main.BaseUrl + "files/asset-0.png,", line);
+        Assert.Contains(" ... and 980 more (1000 in all)", line);
+        Assert.DoesNotContain("asset-20.png", line);
+    }
+
+    [Fact]
     public async Task A_failed_file_ends_the_task_in_failure_and_writes_nothing()
     {
         var manager = await SignedIn();

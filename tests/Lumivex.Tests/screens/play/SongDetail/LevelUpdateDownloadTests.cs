@@ -245,6 +245,32 @@ public sealed class LevelUpdateDownloadTests : IClassFixture<CommunityTestServic
     }
 
     [Fact]
+    public async Task No_signed_grant_reaches_the_logs_or_the_stored_files_after_a_sign_in_a_download_and_failures()
+    {
+        const string grant = "s3cr3t-download-grant";
+        using var engineLog = new Lumivex.Tests.presentation.Furniture.EngineLogCapture();
+        var (_, song, level) = await Downloaded();
+        _service.Data.Files["chart-a1-v2.json"] = NewChart;
+        ServiceChart["file"] = _service.FileUrl("chart-a1-v2.json");
+        _service.Data.Files.TryRemove("hit.wav", out _);
+        await Assert.ThrowsAsync<Exception>(() => Update(song, level));
+
+        Assert.DoesNotContain(grant, _harness.Log.All);
+        Assert.DoesNotContain(engineLog.Entries, e => e.Text.Contains(grant, StringComparison.Ordinal));
+        Assert.DoesNotContain(_harness.Configuration.RawValues.Values, v => v?.Contains(grant, StringComparison.Ordinal) == true);
+        // the library database, the stored-file registry and everything else in the game's folders
+        var home = Path.GetFullPath(Path.Combine(Storage.StorageRoot, "..", "..", "..", ".."));
+        var files = Directory.GetFiles(home, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith(".db", StringComparison.OrdinalIgnoreCase) || f.Contains("sqlite", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".db-wal", StringComparison.OrdinalIgnoreCase));
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.False(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(grant)) >= 0, file);
+            Assert.False(bytes.AsSpan().IndexOf(Encoding.Unicode.GetBytes(grant)) >= 0, file);
+        }
+    }
+
+    [Fact]
     public async Task A_killed_download_leaves_a_partial_file_that_the_next_start_removes()
     {
         var (_, _, _) = await Downloaded(assets: false);
