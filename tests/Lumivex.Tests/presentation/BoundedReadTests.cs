@@ -77,6 +77,28 @@ public sealed class BoundedReadTests : IClassFixture<CommunityTestService>, IDis
         Assert.NotNull(await _world.Cache.QueryAvailableAsync(ServiceAddress.Identity(url)));
     }
 
+    [Theory]
+    [InlineData(0, -1, 10, true)]
+    [InlineData(10, -1, 10, true)]
+    [InlineData(11, -1, 10, false)]
+    [InlineData(3_000_000, -1, 3_000_000, true)]
+    [InlineData(3_000_001, -1, 3_000_000, false)]
+    [InlineData(10, 10, 10, true)]
+    [InlineData(5, 10, 100, true)]
+    [InlineData(2_500_000, 10, 3_000_000, true)]
+    [InlineData(12, 10, 11, false)]
+    public async Task A_bounded_read_is_whole_within_the_bound_and_refused_past_it(int size, long declared, long bound, bool whole)
+    {
+        var content = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+
+        var read = WebRequester.ReadBoundedAsync(new MemoryStream(content), "probe", bound, declared, CancellationToken.None);
+
+        if (whole)
+            Assert.Equal(content, await read);
+        else
+            Assert.Equal($"\"probe\" is larger than {bound} bytes", (await Assert.ThrowsAsync<ContentTooLargeException>(() => read)).Message);
+    }
+
     [Fact]
     public async Task A_failed_load_logs_its_addresses_without_the_signed_grant()
     {

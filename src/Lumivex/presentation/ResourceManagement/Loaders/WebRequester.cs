@@ -71,7 +71,9 @@ public sealed class WebRequester : IDisposable
                 throw new ContentTooLargeException(RequestLogFormatter.WithoutQuery(uri), maxBytes);
             // the content stream is already decompressed: the bound counts what memory would hold
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token);
-            return await ReadBoundedAsync(body, RequestLogFormatter.WithoutQuery(uri), maxBytes, -1, linked.Token);
+            // the declared length is of the packed body when it is compressed, so it only bounds, never sizes
+            return await ReadBoundedAsync(body, RequestLogFormatter.WithoutQuery(uri), maxBytes,
+                response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength ?? -1 : -1, linked.Token);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested && linked.IsCancellationRequested)
         {
@@ -96,17 +98,66 @@ public sealed class WebRequester : IDisposable
     /// <summary>Reads <paramref name="source"/> to its end, failing as soon as it passes <paramref name="maxBytes"/>.</summary>
     public static async Task<byte[]> ReadBoundedAsync(Stream source, string what, long maxBytes, long expectedLength, CancellationToken cancellationToken)
     {
-        // a regular file of a known length is read into an array of that length; anything else grows as it arrives
-        using var memory = expectedLength is > 0 and <= int.MaxValue ? new MemoryStream((int)expectedLength) : new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await source.ReadAsync(buffer, cancellationToken)) > 0)
+        if (expectedLength > 0 && expectedLength <= Math.Min(maxBytes, Array.MaxLength - 1))
         {
-            if (memory.Length + read > maxBytes)
-                throw new ContentTooLargeException(what, maxBytes);
-            memory.Write(buffer, 0, read);
+            // a known length is read into an array of that length (one byte more tells a longer one)
+            var exact = new byte[expectedLength + 1];
+            var filled = 0;
+            int got;
+            while (filled < exact.Length && (got = await source.ReadAsync(exact.AsMemory(filled), cancellationToken)) > 0)
+                filled += got;
+            if (filled > expectedLength)
+                return await ReadChunksAsync(source, what, maxBytes, exact.AsMemory(0, filled), cancellationToken);
+            Array.Resize(ref exact, filled);
+            return exact;
         }
-        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+        return await ReadChunksAsync(source, what, maxBytes, ReadOnlyMemory<byte>.Empty, cancellationToken);
+    }
+
+    // blocks of a fixed size, joined at the end: a refused read never held more than the bound
+    private static async Task<byte[]> ReadChunksAsync(Stream source, string what, long maxBytes, ReadOnlyMemory<byte> start, CancellationToken cancellationToken)
+    {
+        const int blockSize = 1 << 20;
+        var blocks = new List<byte[]>();
+        var total = 0L;
+        var block = new byte[blockSize];
+        var used = 0;
+        var pending = start;
+        while (true)
+        {
+            int read;
+            if (!pending.IsEmpty)
+            {
+                read = Math.Min(pending.Length, blockSize - used);
+                pending.Span[..read].CopyTo(block.AsSpan(used));
+                pending = pending[read..];
+            }
+            else
+            {
+                read = await source.ReadAsync(block.AsMemory(used), cancellationToken);
+                if (read == 0)
+                    break;
+            }
+            total += read;
+            if (total > maxBytes)
+                throw new ContentTooLargeException(what, maxBytes);
+            used += read;
+            if (used == blockSize)
+            {
+                blocks.Add(block);
+                block = new byte[blockSize];
+                used = 0;
+            }
+        }
+        var result = new byte[total];
+        var offset = 0;
+        foreach (var full in blocks)
+        {
+            full.CopyTo(result, offset);
+            offset += full.Length;
+        }
+        block.AsSpan(0, used).CopyTo(result.AsSpan(offset));
+        return result;
     }
 
     /// <summary>Ends the requests under way; the HTTP client is not this requester's to dispose.</summary>
