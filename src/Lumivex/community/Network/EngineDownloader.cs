@@ -89,7 +89,7 @@ public class EngineDownloader : IDownloader
         if (!Directory.Exists(folder))
             return 0;
         var removed = 0;
-        foreach (var path in Directory.EnumerateFiles(folder, "." + "*" + PartialSuffix, SearchOption.TopDirectoryOnly))
+        foreach (var path in Directory.EnumerateFiles(folder, ".*" + PartialSuffix, SearchOption.TopDirectoryOnly))
         {
             lock (_partialFiles)
             {
