@@ -103,6 +103,8 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         return task;
     }
 
+    private static string Id(string url) => ServiceAddress.Identity(url);
+
     [Fact]
     public async Task A_first_download_stores_the_song_the_level_and_five_registered_files_and_reports_success()
     {
@@ -122,11 +124,13 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
 
         var rows = await Storage.GetAllAsync(r => r.Id > 0);
         Assert.Equal(5, rows.Count);
-        Assert.Contains(rows, r => r.Uri == song.Illustration && r.RelateSongId == storedSong.Id && r.RelateLevelId == null);
-        Assert.Contains(rows, r => r.Uri == song.Bgm && r.RelateSongId == storedSong.Id);
-        Assert.Contains(rows, r => r.Uri == level.Chart && r.RelateLevelId == storedLevel.Id && r.RelateSongId == null);
+        Assert.Contains(rows, r => r.Uri == Id(song.Illustration!) && r.RelateSongId == storedSong.Id && r.RelateLevelId == null);
+        Assert.Contains(rows, r => r.Uri == Id(song.Bgm!) && r.RelateSongId == storedSong.Id);
+        Assert.Contains(rows, r => r.Uri == Id(level.Chart!) && r.RelateLevelId == storedLevel.Id && r.RelateSongId == null);
         var line = Assert.Single(rows, r => r.Uri == "chartAsset://" + storedLevel.Id + "/line.png");
-        Assert.Equal(StringUtils.Md5(_service.FileUrl("line.png")), line.Path);
+        Assert.Equal(StringUtils.Md5(Id(_service.FileUrl("line.png"))), line.Path);
+        // the library keeps the addresses without the signed grant
+        Assert.Equal((Id(song.Illustration!), Id(song.Bgm!), Id(level.Chart!)), (storedSong.Illustration, storedSong.Bgm, storedLevel.Chart));
         Assert.Contains(rows, r => r.Uri == "chartAsset://" + storedLevel.Id + "/hit.wav");
         foreach (var row in rows)
         {
@@ -151,7 +155,7 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         await RunToEnd(manager, () => manager.AddTask(song, level));
         var levels = Registry.GetImplementation<ILocalLevelManager>();
         var stored = (await levels.FirstOrDefaultAsync(l => l.RemoteId == C.ChartA1))!;
-        var oldChart = Storage.Find(level.Chart!)!;
+        var oldChart = Storage.Find(Id(level.Chart!))!;
         var dropped = Storage.Find("chartAsset://" + stored.Id + "/hit.wav")!;
 
         _service.Data.Files["chart-a1-v2.json"] = Encoding.UTF8.GetBytes("{\"formatVersion\":3,\"v\":2}");
@@ -166,16 +170,17 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.Equal(new[] { "done:" + C.ChartA1, "success:" + C.ChartA1 }, _events);
         // the song's files were registered already and are not fetched again
         Assert.Equal(new[] { level2.Chart, _service.FileUrl("line.png") }, update.DownloadFiles.Select(f => f.Url));
-        Assert.False(Storage.Exists(level.Chart!));
+        Assert.False(Storage.Exists(Id(level.Chart!)));
         Assert.False(File.Exists(Path.Combine(Storage.StorageRoot, oldChart.Path!)));
         Assert.False(Storage.Exists(dropped.Uri!));
-        Assert.True(Storage.FileExists(level2.Chart!));
-        Assert.True(Storage.FileExists(song.Illustration!));
-        Assert.Single(await Storage.GetAllAsync(r => r.Uri == song.Bgm));
+        Assert.True(Storage.FileExists(Id(level2.Chart!)));
+        Assert.True(Storage.FileExists(Id(song.Illustration!)));
+        var bgm = Id(song.Bgm!);
+        Assert.Single(await Storage.GetAllAsync(r => r.Uri == bgm));
         // the kept asset is fetched again but registered once, so deleting its row cannot orphan another
         var keptAsset = "chartAsset://" + stored.Id + "/line.png";
         Assert.Single(await Storage.GetAllAsync(r => r.Uri == keptAsset));
-        Assert.Equal(level2.Chart, (await levels.FirstOrDefaultAsync(l => l.Id == stored.Id))!.Chart);
+        Assert.Equal(Id(level2.Chart!), (await levels.FirstOrDefaultAsync(l => l.Id == stored.Id))!.Chart);
     }
 
     [Fact]
@@ -198,7 +203,7 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
 
         Assert.Equal(new[] { "done:" + C.ChartA1, "success:" + C.ChartA1 }, _events);
         var row = Assert.Single(await Storage.GetAllAsync(r => r.Uri == assetUri));
-        Assert.Equal(StringUtils.Md5(_service.FileUrl("line-v2.png")), row.Path);
+        Assert.Equal(StringUtils.Md5(Id(_service.FileUrl("line-v2.png"))), row.Path);
         Assert.Equal("PNG line v2", File.ReadAllText(Path.Combine(Storage.StorageRoot, row.Path!)));
         Assert.False(File.Exists(oldFile));
         Assert.True(Storage.FileExists("chartAsset://" + stored.Id + "/hit.wav"));
@@ -217,6 +222,31 @@ public sealed class LevelDownloadManagerTests : IClassFixture<CommunityTestServi
         Assert.Contains("download task: ", log);
         Assert.DoesNotContain("s3cr3t-download-grant", log);
         Assert.Contains("Assets: " + _service.Main.BaseUrl + "files/line.png,", log);
+    }
+
+    [Fact]
+    public async Task The_download_task_log_line_of_a_level_with_many_assets_names_only_the_first_few()
+    {
+        var manager = await SignedIn();
+        var assets = _service.Data.ChartAssets[C.ChartA1];
+        assets.Clear();
+        for (var i = 0; i < 1000; i++)
+            assets.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["id"] = new Guid(i + 1, 0, 0x4000, 0x80, 0, 0, 0, 0, 0, 0, 0).ToString(), ["chartId"] = C.ChartA1,
+                ["name"] = "asset-" + i + ".png", ["file"] = _service.FileUrl("asset-" + i + ".png"), ["type"] = 0, ["ownerId"] = C.AliceId,
+            });
+        var (song, level) = await Remote(C.SongA, C.ChartA1);
+
+        var task = await await _main.Run(() => manager.AddTask(song, level));
+
+        Assert.Equal(1003, task.DownloadFiles.Count);
+        var line = _harness.Log.All.Split("download task: ", 2)[1];
+        Assert.True(line.Length < 8000, $"{line.Length} characters");
+        Assert.Contains(" ... and 983 more (1003 in all)", line);
+        Assert.Contains("Assets: " + _service.Main.BaseUrl + "files/asset-0.png,", line);
+        Assert.Contains(" ... and 980 more (1000 in all)", line);
+        Assert.DoesNotContain("asset-20.png", line);
     }
 
     [Fact]

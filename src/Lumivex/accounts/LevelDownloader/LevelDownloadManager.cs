@@ -6,6 +6,7 @@ using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Network;
 using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Core.Utils;
+using Lumivex.Models;
 using Lumivex.Models.Managers;
 using Lumivex.Models.Schemas;
 using System.Globalization;
@@ -30,6 +31,21 @@ public interface ILevelDownloadManager
     event LevelDownloadedEventHandler? LevelDownloadSuccess;
     event LevelDownloadFailedEventHandler? LevelDownloadFailed;
     event LevelDownloadedEventHandler? LevelDownloaded;
+
+    /// <summary>
+    /// Whether updating the stored level to <paramref name="updatedLevel"/> (the stored row with the
+    /// service's current chart fields) needs files: also a chart whose bytes no longer match
+    /// <paramref name="chartChecksum"/> (the MD5 the service gives, when it gives one).
+    /// </summary>
+    Task<bool> HasFileToDownload(SongModel songModel, LevelModel updatedLevel, string? chartChecksum) =>
+        HasFileToDownload(songModel, updatedLevel);
+
+    /// <summary>
+    /// Downloads the files of <paramref name="updatedLevel"/> as <see cref="HasFileToDownload(SongModel, LevelModel, string?)"/>
+    /// finds them and stores the level only once all have arrived; a failure leaves the stored level as it was.
+    /// </summary>
+    Task<DownloadTask> AddUpdateTask(SongModel songModel, LevelModel updatedLevel, string? chartChecksum) =>
+        AddTask(songModel, updatedLevel);
 }
 
 public static class Extensions
@@ -48,7 +64,22 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
     public const string IncompleteMessage = "SongModel or LevelModel is not complete";
     public const string ChartAssetScheme = "chartAsset://";
 
+    /// <summary>Most addresses one "download task" log line names.</summary>
+    public const int MaxLoggedAddresses = 20;
+
     public sealed record DownloadFileCollectingResult(List<DownloadFile> DownloadFiles, List<AssetModel> Assets);
+
+    private enum Collect
+    {
+        /// <summary>Files with no stored copy, and every asset.</summary>
+        Missing,
+
+        /// <summary>As <see cref="Missing"/>, and a chart whose stored bytes differ from the service's checksum.</summary>
+        Update,
+
+        /// <summary>Files whose stored copy is gone from the disk, and every asset.</summary>
+        Lost,
+    }
 
     private readonly IDownloader _downloader;
     private readonly IRemoteLevelManager _remoteLevelManager;
@@ -72,38 +103,48 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         // looked up so that a start without the community client fails here rather than mid-download
         dependencyResolver.GetImplementation<INexmoraSdk>();
         _log = dependencyResolver.GetImplementation<ILog>();
+        // partial files of downloads that a previous run did not finish
+        if (_downloader is EngineDownloader engine)
+            engine.RemovePartialFiles(_fileStorageManager.StorageRoot);
     }
 
-    public static string GetDownloadFileName(string url) => StringUtils.Md5(url);
+    public static string GetDownloadFileName(string url) => StringUtils.Md5(ServiceAddress.Identity(url));
 
     public static string AssetRoot(int levelId) => ChartAssetScheme + levelId.ToString(CultureInfo.InvariantCulture);
 
     public async Task<DownloadTask> AddTask(SongModel songModel, LevelModel levelModel)
     {
-        var result = await CollectDownloadFileInternal(songModel, levelModel, false);
+        var result = await CollectDownloadFileInternal(songModel, levelModel, Collect.Missing, null);
         LogDownloadTask(result);
         return BuildDownloadTask(songModel, levelModel, result);
     }
 
     public async Task<DownloadTask> AddFileLossFixTask(SongModel songModel, LevelModel levelModel)
     {
-        var result = await CollectLostFileInternal(songModel, levelModel);
+        var result = await CollectDownloadFileInternal(songModel, levelModel, Collect.Lost, null);
         LogDownloadTask(result);
         return BuildDownloadTask(songModel, levelModel, result);
     }
 
-    public async Task<bool> HasFileToDownload(SongModel songModel, LevelModel levelModel)
+    public async Task<DownloadTask> AddUpdateTask(SongModel songModel, LevelModel updatedLevel, string? chartChecksum)
     {
-        var result = await CollectDownloadFileInternal(songModel, levelModel, false);
-        return result.DownloadFiles.Count > 0 || result.Assets.Count > 0;
+        var result = await CollectDownloadFileInternal(songModel, updatedLevel, Collect.Update, chartChecksum);
+        LogDownloadTask(result);
+        return BuildDownloadTask(songModel, updatedLevel, result);
     }
+
+    public async Task<bool> HasFileToDownload(SongModel songModel, LevelModel levelModel) =>
+        HasFiles(await CollectDownloadFileInternal(songModel, levelModel, Collect.Missing, null));
+
+    public async Task<bool> HasFileToDownload(SongModel songModel, LevelModel updatedLevel, string? chartChecksum) =>
+        HasFiles(await CollectDownloadFileInternal(songModel, updatedLevel, Collect.Update, chartChecksum));
+
+    private static bool HasFiles(DownloadFileCollectingResult result) => result.DownloadFiles.Count > 0 || result.Assets.Count > 0;
 
     public async Task<bool> CheckFileLoss(SongModel songModel, LevelModel levelModel)
     {
         EnsureComplete(songModel, levelModel);
-        if (!_fileStorageManager.FileExists(songModel.Illustration!)
-            || !_fileStorageManager.FileExists(songModel.Bgm!)
-            || !_fileStorageManager.FileExists(levelModel.Chart!))
+        if (StoredFile(songModel.Illustration!) == null || StoredFile(songModel.Bgm!) == null || StoredFile(levelModel.Chart!) == null)
             return true;
         // every asset is fetched again on a repair, so any asset counts as lost
         await foreach (var _ in _remoteLevelManager.FetchAssets(levelModel))
@@ -114,8 +155,32 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
     public IEnumerable<DownloadTask> GetTasks() =>
         _downloader.GetAllDownloadTasks().Where(t => t.Metadata is LevelDownloadTask).ToList();
 
-    private DownloadFile GenerateDownloadFileInternal(string uri) =>
-        new(uri, Path.Combine(_fileStorageManager.StorageRoot, GetDownloadFileName(uri)));
+    /// <summary>
+    /// The row of a service file: stored under the address without its grant, or, by older builds,
+    /// under the whole address.
+    /// </summary>
+    private FileStorageModel? StoredRow(string uri) =>
+        _fileStorageManager.Find(ServiceAddress.Identity(uri)) ?? _fileStorageManager.Find(uri);
+
+    /// <summary>The stored copy of a service file when it is on disk, else null.</summary>
+    private string? StoredFile(string uri)
+    {
+        var row = StoredRow(uri);
+        var path = row == null ? null : _fileStorageManager.GetStoredFilePath(row);
+        return path != null && File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Where a file is fetched to: a name of its own below the storage root that no stored file has,
+    /// so that a download which fails never touches a file the library still plays.
+    /// </summary>
+    private DownloadFile GenerateDownloadFileInternal(string uri, long maxBytes)
+    {
+        var name = GetDownloadFileName(uri);
+        if (File.Exists(Path.Combine(_fileStorageManager.StorageRoot, name)))
+            name += "-" + Guid.NewGuid().ToString("N")[..8];
+        return new DownloadFile(uri, Path.Combine(_fileStorageManager.StorageRoot, name), maxBytes);
+    }
 
     private static void EnsureComplete(SongModel songModel, LevelModel levelModel)
     {
@@ -125,54 +190,90 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
             throw new Exception(IncompleteMessage);
     }
 
-    private async Task<DownloadFileCollectingResult> CollectDownloadFileInternal(SongModel songModel, LevelModel levelModel, bool overwrite)
+    private static void EnsureServiceAddress(string what, string? address)
+    {
+        if (!ServiceAddress.IsAccepted(address))
+            throw new InvalidDataException(ServiceAddress.RefusalMessage(what, address));
+    }
+
+    private async Task<DownloadFileCollectingResult> CollectDownloadFileInternal(SongModel songModel, LevelModel levelModel, Collect mode,
+        string? chartChecksum)
     {
         EnsureComplete(songModel, levelModel);
         var files = new List<DownloadFile>();
         var assets = new List<AssetModel>();
-        foreach (var uri in new[] { songModel.Illustration!, songModel.Bgm!, levelModel.Chart! })
+        foreach (var (what, uri, limit, isChart) in new[]
+                 {
+                     ("the illustration address", songModel.Illustration!, ContentLimits.Picture, false),
+                     ("the music address", songModel.Bgm!, ContentLimits.Music, false),
+                     ("the chart address", levelModel.Chart!, ContentLimits.Text, true),
+                 })
         {
-            if (overwrite || !_fileStorageManager.Exists(uri))
-                files.Add(GenerateDownloadFileInternal(uri));
+            var due = mode == Collect.Lost ? StoredFile(uri) == null : StoredRow(uri) == null;
+            if (!due && mode == Collect.Update && isChart)
+                due = ChartChanged(uri, chartChecksum);
+            if (!due)
+                continue;
+            EnsureServiceAddress(what, uri);
+            files.Add(GenerateDownloadFileInternal(uri, limit));
         }
         await foreach (var asset in _remoteLevelManager.FetchAssets(levelModel))
         {
-            files.Add(GenerateDownloadFileInternal(asset.Url));
+            EnsureServiceAddress("the asset address", asset.Url);
+            files.Add(GenerateDownloadFileInternal(asset.Url, ContentLimits.Asset));
             assets.Add(asset);
         }
         return new DownloadFileCollectingResult(files, assets);
     }
 
-    private async Task<DownloadFileCollectingResult> CollectLostFileInternal(SongModel songModel, LevelModel levelModel)
+    /// <summary>True when the stored chart is gone or its bytes do not have the service's checksum.</summary>
+    private bool ChartChanged(string uri, string? checksum)
     {
-        EnsureComplete(songModel, levelModel);
-        var files = new List<DownloadFile>();
-        var assets = new List<AssetModel>();
-        foreach (var uri in new[] { songModel.Illustration!, songModel.Bgm!, levelModel.Chart! })
-        {
-            if (!_fileStorageManager.FileExists(uri))
-                files.Add(GenerateDownloadFileInternal(uri));
-        }
-        await foreach (var asset in _remoteLevelManager.FetchAssets(levelModel))
-        {
-            files.Add(GenerateDownloadFileInternal(asset.Url));
-            assets.Add(asset);
-        }
-        return new DownloadFileCollectingResult(files, assets);
+        var path = StoredFile(uri);
+        if (path == null)
+            return true;
+        if (string.IsNullOrWhiteSpace(checksum))
+            return false;
+        using var stream = File.OpenRead(path);
+        var actual = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+        return !string.Equals(actual, checksum.Trim(), StringComparison.OrdinalIgnoreCase);
     }
 
-    // addresses lose their query part, which may carry a signed download grant
+    // addresses lose their query part, which may carry a signed download grant; a level with very
+    // many assets names only the first few
     private void LogDownloadTask(DownloadFileCollectingResult result)
     {
         var text = new StringBuilder();
         text.Append("download task: ");
-        text.Append("DownloadFiles: ")
-            .Append(result.DownloadFiles.Count == 0 ? "nothing" : string.Join(",", result.DownloadFiles.Select(f => RequestLogFormatter.WithoutQuery(f.Url))))
-            .Append(Environment.NewLine);
-        text.Append("Assets: ")
-            .Append(result.Assets.Count == 0 ? "nothing" : string.Join(",", result.Assets.Select(a => RequestLogFormatter.WithoutQuery(a.Url))))
-            .Append(Environment.NewLine);
+        text.Append("DownloadFiles: ");
+        AppendAddresses(text, result.DownloadFiles.Select(f => f.Url), result.DownloadFiles.Count);
+        text.Append(Environment.NewLine);
+        text.Append("Assets: ");
+        AppendAddresses(text, result.Assets.Select(a => a.Url), result.Assets.Count);
+        text.Append(Environment.NewLine);
         _log.Log(text.ToString());
+    }
+
+    private static void AppendAddresses(StringBuilder text, IEnumerable<string> addresses, int count)
+    {
+        if (count == 0)
+        {
+            text.Append("nothing");
+            return;
+        }
+        var shown = 0;
+        foreach (var address in addresses)
+        {
+            if (shown == MaxLoggedAddresses)
+                break;
+            if (shown > 0)
+                text.Append(',');
+            var plain = RequestLogFormatter.WithoutQuery(address);
+            text.Append(plain.Length > 200 ? plain[..200] + "..." : plain);
+            shown++;
+        }
+        if (count > shown)
+            text.Append(CultureInfo.InvariantCulture, $" ... and {count - shown} more ({count} in all)");
     }
 
     private DownloadTask BuildDownloadTask(SongModel songModel, LevelModel levelModel, DownloadFileCollectingResult result)
@@ -203,59 +304,92 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         }
     }
 
+    /// <summary>
+    /// Runs once every file has arrived: the library takes the song and the level, their addresses
+    /// without the download grant, and the stored-file rows of what was fetched.
+    /// </summary>
     private async Task AfterDownload(DownloadTask task)
     {
         var levelTask = (LevelDownloadTask)task.Metadata!;
-        var downloadFiles = task.DownloadFiles;
-        await RemoveOldFiles(levelTask.Song, levelTask.Level, levelTask.AssetModels);
-        var song = await _localSongManager.UpdateAsync(levelTask.Song);
-        var level = levelTask.Level;
+        // file names by address as the task fetched them: the first destination of an address wins
+        var fetched = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in task.DownloadFiles)
+            fetched.TryAdd(file.Url, Path.GetFileName(file.Destination));
+
+        var song = levelTask.Song.Clone();
+        var level = levelTask.Level.Clone();
+        var illustration = song.Illustration!;
+        var bgm = song.Bgm!;
+        var chart = level.Chart!;
+        song.Illustration = ServiceAddress.Identity(illustration);
+        song.Bgm = ServiceAddress.Identity(bgm);
+        level.Chart = ServiceAddress.Identity(chart);
+        await RemoveOldFiles(song, level, levelTask.AssetModels);
+        song = await _localSongManager.UpdateAsync(song);
+        levelTask.Song.Id = song.Id;
         level.SongId = song.Id;
+        // another after-download hook may have given the task's level its entity tag meanwhile
+        level.Etag = levelTask.Level.Etag;
         level = await _localLevelManager.UpdateAsync(level);
-        AddFileStorageIfNeed(song.Illustration!, downloadFiles, song.Id, null);
-        AddFileStorageIfNeed(song.Bgm!, downloadFiles, song.Id, null);
-        AddFileStorageIfNeed(level.Chart!, downloadFiles, null, level.Id);
+        // the task's own copies learn their stored ids, as other after-download hooks read them
+        levelTask.Level.Id = level.Id;
+        levelTask.Level.SongId = song.Id;
+        await StoreFetched(illustration, fetched, song.Id, null);
+        await StoreFetched(bgm, fetched, song.Id, null);
+        await StoreFetched(chart, fetched, null, level.Id);
         if (levelTask.AssetModels.Count == 0)
             return;
         var root = AssetRoot(level.Id);
         foreach (var asset in levelTask.AssetModels)
         {
-            var uri = root + "/" + asset.FileName;
-            var path = GetDownloadFileName(asset.Url);
-            // an update fetches every asset again; a second row for the same file would let one
-            // deletion take the file from under the other
-            if (_fileStorageManager.Find(uri) is { } existing)
-            {
-                if (existing.Path == path)
-                    continue;
-                // the asset kept its name but has a new file: a second row would leave the name
-                // resolving to the old file, so the old row goes, and its file unless still in use
-                var oldPath = existing.Path;
-                var oldId = existing.Id;
-                if (_fileStorageManager.GetAll(r => r.Path == oldPath && r.Id != oldId).Count == 0)
-                    await _fileStorageManager.DeleteAsync(existing);
-                else
-                    _fileStorageManager.Delete(r => r.Id == oldId);
-            }
-            _fileStorageManager.Create(new FileStorageModel
-            {
-                Uri = uri,
-                Path = path,
-                RelateLevelId = level.Id,
-            });
+            if (fetched.TryGetValue(asset.Url, out var path))
+                await StoreFileRow(root + "/" + asset.FileName, path, null, level.Id);
         }
         level.Assets = root;
+        level.Etag = levelTask.Level.Etag;
         await _localLevelManager.UpdateAsync(level);
+        levelTask.Level.Assets = root;
     }
 
-    private void AddFileStorageIfNeed(string uri, IList<DownloadFile> downloadFiles, int? relateSongId, int? relateLevelId)
+    private async Task StoreFetched(string url, Dictionary<string, string> fetched, int? relateSongId, int? relateLevelId)
     {
-        if (!downloadFiles.Any(f => f.Url == uri) || _fileStorageManager.Exists(uri))
+        var identity = ServiceAddress.Identity(url);
+        if (fetched.TryGetValue(url, out var path))
+        {
+            await StoreFileRow(identity, path, relateSongId, relateLevelId);
             return;
+        }
+        // a file an older build stored under the whole address: the row now names it without the grant
+        if (identity != url && _fileStorageManager.Find(identity) == null && _fileStorageManager.Find(url) is { } legacy)
+        {
+            legacy.Uri = identity;
+            _fileStorageManager.Delete(r => r.Id == legacy.Id);
+            _fileStorageManager.Create(legacy);
+        }
+    }
+
+    /// <summary>
+    /// Points <paramref name="uri"/> at the file <paramref name="path"/>. A row of the same URI for
+    /// another file goes, and its file with it unless another row still uses it: a second row would
+    /// leave the URI resolving to the old file, and one deletion would take a file from under another.
+    /// </summary>
+    private async Task StoreFileRow(string uri, string path, int? relateSongId, int? relateLevelId)
+    {
+        foreach (var existing in _fileStorageManager.GetAll(r => r.Uri == uri))
+        {
+            if (existing.Path == path)
+                return;
+            var oldPath = existing.Path;
+            var oldId = existing.Id;
+            if (_fileStorageManager.GetAll(r => r.Path == oldPath && r.Id != oldId).Count == 0 && oldPath != path)
+                await _fileStorageManager.DeleteAsync(existing);
+            else
+                _fileStorageManager.Delete(r => r.Id == oldId);
+        }
         _fileStorageManager.Create(new FileStorageModel
         {
             Uri = uri,
-            Path = GetDownloadFileName(uri),
+            Path = path,
             RelateLevelId = relateLevelId,
             RelateSongId = relateSongId,
         });
@@ -269,16 +403,8 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
             var stored = await _localSongManager.FirstOrDefaultAsync(s => s.Id == id);
             if (stored == null)
                 return;
-            if (stored.Illustration != songModel.Illustration)
-            {
-                var previous = stored.Illustration;
-                await _fileStorageManager.DeleteAsync(r => r.Uri == previous);
-            }
-            if (stored.Bgm != songModel.Bgm)
-            {
-                var previous = stored.Bgm;
-                await _fileStorageManager.DeleteAsync(r => r.Uri == previous);
-            }
+            await RemoveReplaced(stored.Illustration, songModel.Illustration);
+            await RemoveReplaced(stored.Bgm, songModel.Bgm);
         }
         if (levelModel.Id < 1)
             return;
@@ -286,11 +412,7 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         var storedLevel = await _localLevelManager.FirstOrDefaultAsync(l => l.Id == levelId);
         if (storedLevel == null)
             return;
-        if (storedLevel.Chart != levelModel.Chart)
-        {
-            var previous = storedLevel.Chart;
-            await _fileStorageManager.DeleteAsync(r => r.Uri == previous);
-        }
+        await RemoveReplaced(storedLevel.Chart, levelModel.Chart);
         var root = AssetRoot(levelId) + "/";
         var rows = await _fileStorageManager.GetAllAsync(r => r.Uri!.StartsWith(root));
         foreach (var row in rows)
@@ -299,6 +421,14 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
             if (!assetModels.Any(a => a.FileName == name))
                 await _fileStorageManager.DeleteAsync(row);
         }
+    }
+
+    /// <summary>The stored file of an address the row no longer names goes with its row.</summary>
+    private async Task RemoveReplaced(string? previous, string? current)
+    {
+        if (previous == null || previous == current || (current != null && ServiceAddress.Identity(previous) == current))
+            return;
+        await _fileStorageManager.DeleteAsync(r => r.Uri == previous);
     }
 }
 

@@ -119,11 +119,13 @@ public class EngineHttpClient : IHttpClient
     }
 
     /// <summary>
-    /// Starts a GET whose body goes straight to <paramref name="destination"/> as it arrives, without a
-    /// time-out; the caller polls <see cref="HttpExchange.IsDone"/> and <see cref="HttpExchange.Progress"/>.
+    /// Starts a GET whose body goes straight to <paramref name="destination"/> as it arrives, without an
+    /// overall time-out; the caller polls <see cref="HttpExchange.IsDone"/> and <see cref="HttpExchange.Progress"/>
+    /// and ends a stalled transfer. Only a 2xx answer is written, and at most <paramref name="maxBytes"/>
+    /// of it (no bound when negative).
     /// </summary>
-    public HttpExchange StartDownload(string url, string destination) =>
-        HttpExchange.Start(_invoker, new HttpRequestMessage(HttpMethod.Get, url), Timeout.InfiniteTimeSpan, destination);
+    public HttpExchange StartDownload(string url, string destination, long maxBytes = -1) =>
+        HttpExchange.Start(_invoker, new HttpRequestMessage(HttpMethod.Get, url), Timeout.InfiniteTimeSpan, destination, maxBytes);
 
     /// <summary>The platform request for <paramref name="request"/>, with its time-out.</summary>
     public static (HttpRequestMessage Message, TimeSpan Timeout) GetEngineWebRequest(HttpRequest request, HttpClientOptions options)

@@ -8,7 +8,10 @@ namespace Lumivex.Core.Http;
 /// </summary>
 public sealed class HttpExchange
 {
+    public const string AbortedMessage = "Request aborted";
+
     private readonly CancellationTokenSource _abort = new();
+    private string _abortReason = AbortedMessage;
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private long _received;
     private long _expected = -1;
@@ -29,7 +32,7 @@ public sealed class HttpExchange
     /// <summary>The file the body goes to, or null when it is collected in memory.</summary>
     public string? Destination { get; }
 
-    /// <summary>Most bytes of a body collected in memory (no bound when negative); a larger answer fails the exchange.</summary>
+    /// <summary>Most bytes of the body, in memory or in the file (no bound when negative); a larger answer fails the exchange.</summary>
     public long MaxBodyBytes { get; }
 
     public bool IsDone => _done;
@@ -54,6 +57,9 @@ public sealed class HttpExchange
         }
     }
 
+    /// <summary>Bytes of the body that have arrived so far.</summary>
+    public long Received => Interlocked.Read(ref _received);
+
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     /// <summary>A response header by name, compared without regard to case; null when absent.</summary>
@@ -64,13 +70,18 @@ public sealed class HttpExchange
     public static HttpExchange Start(HttpMessageInvoker client, HttpRequestMessage message, TimeSpan timeout, string? destination = null,
         long maxBodyBytes = -1)
     {
-        var exchange = new HttpExchange(message, timeout, destination, destination == null ? maxBodyBytes : -1);
+        var exchange = new HttpExchange(message, timeout, destination, maxBodyBytes);
         exchange._task = exchange.RunAsync(client);
         return exchange;
     }
 
-    /// <summary>Stops the exchange; it ends with the error "Request aborted".</summary>
-    public void Abort() => _abort.Cancel();
+    /// <summary>Stops the exchange; it ends with the error "Request aborted", or with <paramref name="reason"/> when given.</summary>
+    public void Abort(string? reason = null)
+    {
+        if (!string.IsNullOrWhiteSpace(reason))
+            _abortReason = reason;
+        _abort.Cancel();
+    }
 
     private async Task RunAsync(HttpMessageInvoker client)
     {
@@ -83,6 +94,15 @@ public sealed class HttpExchange
             CopyHeaders(response.Headers);
             CopyHeaders(response.Content.Headers);
             _expected = response.Content.Headers.ContentLength ?? -1;
+            if (Destination != null && (StatusCode < 200 || StatusCode > 299))
+            {
+                // a file is only what a success carries: a redirect left unfollowed, "not modified"
+                // or an error page is not the file
+                Error = StatusText(response);
+                return;
+            }
+            if (MaxBodyBytes >= 0 && _expected > MaxBodyBytes)
+                throw new BodyTooLargeException(MaxBodyBytes);
             await using var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             if (Destination != null)
             {
@@ -91,18 +111,16 @@ public sealed class HttpExchange
             }
             else
             {
-                if (MaxBodyBytes >= 0 && _expected > MaxBodyBytes)
-                    throw new BodyTooLargeException(MaxBodyBytes);
                 using var memory = new MemoryStream();
                 await CopyAsync(stream, memory, linked.Token).ConfigureAwait(false);
                 Body = memory.ToArray();
             }
             if (StatusCode >= 400)
-                Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd();
+                Error = StatusText(response);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
-            Error = "Request aborted";
+            Error = _abortReason;
         }
         catch (OperationCanceledException) when (timeoutSource.IsCancellationRequested)
         {
@@ -134,6 +152,8 @@ public sealed class HttpExchange
             Interlocked.Add(ref _received, read);
         }
     }
+
+    private string StatusText(HttpResponseMessage response) => $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd();
 
     private sealed class BodyTooLargeException(long limit)
         : IOException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Response body larger than {limit} bytes"));

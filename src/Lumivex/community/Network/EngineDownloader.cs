@@ -42,6 +42,11 @@ public class EngineDownloader : IDownloader
     public const int MaxWorkerCount = 4;
     public const string DownloadErrorLabel = "Download error:";
 
+    /// <summary>A transfer that brings no byte for this long fails.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
+    public const string PartialSuffix = ".part";
+
     private static readonly TimeSpan LookInterval = TimeSpan.FromMilliseconds(1000);
 
     private readonly ILog _log;
@@ -50,6 +55,7 @@ public class EngineDownloader : IDownloader
     private readonly ObservableCollection<DownloadTask> _taskQueue = new();
     private readonly ReadOnlyCollection<DownloadTask> _queueView;
     private readonly HashSet<DownloadTask> _working = new();
+    private readonly HashSet<string> _partialFiles = new(StringComparer.Ordinal);
     private int _workerCount;
 
     /// <summary>Uses the registry's <see cref="TimeProvider"/> when one is registered, else the system clock.</summary>
@@ -70,6 +76,31 @@ public class EngineDownloader : IDownloader
     public event NotifyCollectionChangedEventHandler? TaskQueueChanged;
 
     public int WorkerCount => _workerCount;
+
+    /// <summary>How long a transfer may go without a byte before it fails; on the downloader's clock.</summary>
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
+
+    /// <summary>
+    /// Removes the partial files in <paramref name="folder"/> that no running transfer writes: what
+    /// a download cut off by the end of the process left behind. The number removed.
+    /// </summary>
+    public int RemovePartialFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return 0;
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, ".*" + PartialSuffix, SearchOption.TopDirectoryOnly))
+        {
+            lock (_partialFiles)
+            {
+                if (_partialFiles.Contains(Path.GetFullPath(path)))
+                    continue;
+            }
+            if (TryDelete(path))
+                removed++;
+        }
+        return removed;
+    }
 
     public IReadOnlyList<DownloadTask> GetAllDownloadTasks() => _queueView;
 
@@ -165,11 +196,14 @@ public class EngineDownloader : IDownloader
             {
                 // a file that cannot be replaced or moved into place
                 _log.Exception(e);
+                RemoveArrived(files, finished);
                 task.UpdateState(DownloadState.Error);
                 return;
             }
             if (!string.IsNullOrWhiteSpace(error))
             {
+                // the files that did arrive belong to nothing now: no row will ever name them
+                RemoveArrived(files, finished);
                 Fail(task, error);
                 return;
             }
@@ -190,6 +224,16 @@ public class EngineDownloader : IDownloader
         }
 
         task.UpdateState(DownloadState.Finished);
+    }
+
+    private void RemoveArrived(DownloadFile[] files, int arrived)
+    {
+        for (var i = 0; i < arrived; i++)
+        {
+            var path = Path.GetFullPath(files[i].Destination);
+            if (File.Exists(path))
+                TryDelete(path);
+        }
     }
 
     private void Fail(DownloadTask task, string error)
@@ -213,14 +257,30 @@ public class EngineDownloader : IDownloader
         var name = Path.GetFileName(destination);
         if (name.Length > 160)
             name = name.Substring(0, 160);
-        var partial = Path.Combine(folder ?? string.Empty, "." + name + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".part");
-        var exchange = _http.StartDownload(file.Url, partial);
+        var partial = Path.GetFullPath(Path.Combine(folder ?? string.Empty, "." + name + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + PartialSuffix));
+        lock (_partialFiles)
+            _partialFiles.Add(partial);
+        var exchange = _http.StartDownload(file.Url, partial, file.MaxBytes);
         try
         {
+            var received = -1L;
+            var lastArrival = _clock.GetTimestamp();
             while (!exchange.IsDone)
             {
                 await Task.Delay(LookInterval, _clock);
                 task.UpdateProgress((exchange.Progress + finished) / count);
+                if (exchange.Received != received)
+                {
+                    received = exchange.Received;
+                    lastArrival = _clock.GetTimestamp();
+                }
+                else if (!exchange.IsDone && _clock.GetElapsedTime(lastArrival) >= IdleTimeout)
+                {
+                    // a transfer that stalled would hold its worker for good
+                    exchange.Abort(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"No data arrived for {IdleTimeout.TotalSeconds:0.###} s"));
+                    await exchange.Completion;
+                }
             }
             if (!string.IsNullOrWhiteSpace(exchange.Error))
                 return exchange.Error;
@@ -231,14 +291,17 @@ public class EngineDownloader : IDownloader
         {
             if (exchange.IsDone && File.Exists(partial))
                 TryDelete(partial);
+            lock (_partialFiles)
+                _partialFiles.Remove(partial);
         }
     }
 
-    private void TryDelete(string path)
+    private bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException e)
         {
@@ -248,6 +311,7 @@ public class EngineDownloader : IDownloader
         {
             _log.Warn("Could not delete", path, e.Message);
         }
+        return false;
     }
 
     /// <summary>Why the files may not be fetched, or null when every one may.</summary>

@@ -6,7 +6,9 @@ using Lumivex.Core.Framework;
 using Lumivex.Core.Models;
 using Lumivex.Core.Models.Managers;
 using Lumivex.Core.Models.Schemas;
+using Lumivex.Core.Network;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Core.Storage;
 using Lumivex.Core.Utils;
 using Lumivex.Data;
@@ -16,6 +18,7 @@ using Lumivex.Platform.Audio;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
 using Lumivex.ResourceManagement;
+using Lumivex.ResourceManagement.Loaders;
 using Lumivex.Utilities;
 
 namespace Lumivex.Gameplay.Models;
@@ -156,10 +159,11 @@ public class GamePlayContext : IDisposable
     private async Task LoadChart()
     {
         var uri = Level!.Chart!;
-        var bytes = await ByteArrayLoader.LoadImmutable(uri);
+        var bytes = await ByteArrayLoader.LoadImmutable(uri, ContentLimits.Text);
         var text = await StringLoader.LoadImmutable(uri);
+        // an address may carry a signed download grant, which has no place in a message
         var chart = await ChartUtility.ReadChartAutoAsync(text)
-                    ?? throw new InvalidDataException(UnknownChartFormatMessage + ": " + uri);
+                    ?? throw new InvalidDataException(UnknownChartFormatMessage + ": " + RequestLogFormatter.WithoutQuery(uri));
         chart.Extra = await LoadExtraData();
         Chart = chart;
         Checksum = StringUtils.Md5(bytes).ToLowerInvariant();

@@ -47,6 +47,8 @@ public class SongModel
     public string? RemoteSubmissionId { get; set; }
     public ItemSource Source { get; set; }
     public string? Etag { get; set; }
+
+    public SongModel Clone() => (SongModel)MemberwiseClone();
 }
 
 [Table("Levels")]
@@ -68,6 +70,8 @@ public class LevelModel
     public string? RemoteSongId { get; set; }
     public ItemSource Source { get; set; }
     public string? Etag { get; set; }
+
+    public LevelModel Clone() => (LevelModel)MemberwiseClone();
 }
 
 /// <summary>The best play of a level on this device (one row per level).</summary>

@@ -149,7 +149,7 @@ public class EngineDownloaderTests
     }
 
     [Fact]
-    public async Task A_stalled_transfer_has_no_time_out_and_a_broken_connection_leaves_no_partial_file()
+    public async Task A_stalled_transfer_waits_out_its_idle_time_and_a_broken_connection_leaves_no_partial_file()
     {
         await using var world = await DownloadWorld.StartAsync();
         var gate = world.Server.AddGated("stall", Block(50_000, 7));
@@ -157,10 +157,11 @@ public class EngineDownloaderTests
         await world.Add(task);
         await gate.HalfSent.Task.WaitAsync(TimeSpan.FromSeconds(20));
 
-        for (var i = 0; i < 30; i++)
+        // just short of the 30 idle seconds that would fail it
+        for (var i = 0; i < 29; i++)
             await world.Tick();
         Assert.Equal(new[] { "Queued", "Downloading" }, task.States);
-        Assert.Equal(30, task.Progress.Count);
+        Assert.Equal(29, task.Progress.Count);
         Assert.Empty(world.Log.Errors);
 
         gate.Break();

@@ -54,6 +54,32 @@ public class WireObjectTests : IClassFixture<CommunityTestService>
         Assert.Equal(type.GetProperties().Length, keys.Count);
     }
 
+    [Theory]
+    [InlineData("file:///etc/hostname", null)]
+    [InlineData("file:///dev/zero", null)]
+    [InlineData("jar:file:///game.apk!/x.png", null)]
+    [InlineData("localFile://../../etc/hostname", null)]
+    [InlineData("res://Globalization/en-gb/texts", null)]
+    [InlineData("streaming://UI/DefaultAvatar.png", null)]
+    [InlineData("chartAsset://1/line.png", null)]
+    [InlineData("../../../../etc/hostname", null)]
+    [InlineData("/etc/hostname", null)]
+    [InlineData("HTTPS://files.example/a.png", null)]
+    [InlineData("https://", null)]
+    [InlineData("https://files.example/a.png?grant=g", "https://files.example/a.png?grant=g")]
+    [InlineData("http://127.0.0.1:8080/files/a.ogg", "http://127.0.0.1:8080/files/a.ogg")]
+    public void A_file_address_from_the_service_is_read_only_as_http_or_https(string address, string? read)
+    {
+        var json = HttpJson.Serialize(new { illustration = address, file = address, avatar = address });
+
+        var song = JsonConvert.DeserializeObject<SongDto>(json, HttpJson.Settings)!;
+        var chart = JsonConvert.DeserializeObject<ChartDto>(json, HttpJson.Settings)!;
+        var user = JsonConvert.DeserializeObject<UserDto>(json, HttpJson.Settings)!;
+
+        Assert.Equal(new[] { read, read, read, read, read }, new[] { song.Illustration, song.File, chart.Illustration, chart.File, user.Avatar });
+        Assert.Null(JsonConvert.DeserializeObject<SongDto>("{\"illustration\":42,\"title\":\"t\"}", HttpJson.Settings)!.Illustration);
+    }
+
     [Fact]
     public void Filters_write_only_their_set_keys_in_ordinal_order()
     {
@@ -304,7 +330,11 @@ public class WireObjectTests : IClassFixture<CommunityTestService>
     {
         var instance = Activator.CreateInstance(type)!;
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
-            property.SetValue(instance, Sample(property.PropertyType, depth));
+        {
+            // a file address is read only as http or https
+            var address = property.GetCustomAttribute<JsonConverterAttribute>()?.ConverterType == typeof(ServiceAddressConverter);
+            property.SetValue(instance, address ? "https://files.example/text.png?grant=g" : Sample(property.PropertyType, depth));
+        }
         return instance;
     }
 

@@ -53,6 +53,27 @@ public enum Fault
 
     /// <summary>Holds the request until <see cref="TestServiceInstance.ReleaseStalls"/>, then answers it normally.</summary>
     HoldThenAnswer,
+
+    /// <summary>200 with a file body streamed without a length, up to 4 GiB or until the client hangs up.</summary>
+    EndlessFile,
+
+    /// <summary>200 declaring 1 MiB, 1 KiB of it sent, then nothing until released or the client hangs up.</summary>
+    StallAfterHeaders,
+
+    /// <summary>200 with a gzip body of about 1 MB that unpacks to 1 GiB of zeros (Content-Encoding: gzip).</summary>
+    GzipBomb,
+
+    /// <summary>300 with a short body and no location.</summary>
+    MultipleChoices300,
+
+    /// <summary>302 without a location.</summary>
+    Found302WithoutLocation,
+
+    /// <summary>304 with an entity tag.</summary>
+    NotModified304,
+
+    /// <summary>302 to the same address, again and again.</summary>
+    RedirectLoop,
 }
 
 /// <summary>
@@ -243,6 +264,47 @@ public sealed class TestServiceInstance : IAsyncDisposable
             case Fault.LargeErrorBody:
                 await WriteText(context, 500, "text/plain", new string('e', 1 << 20));
                 break;
+            case Fault.EndlessFile:
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "application/octet-stream";
+                await Stream(context, new byte[64 * 1024], 4L << 30);
+                break;
+            case Fault.GzipBomb:
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "image/png";
+                context.Response.Headers.ContentEncoding = "gzip";
+                await Stream(context, GzipBombBytes.Value, GzipBombBytes.Value.Length);
+                break;
+            case Fault.StallAfterHeaders:
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "application/octet-stream";
+                context.Response.ContentLength = 1 << 20;
+                try
+                {
+                    await context.Response.Body.WriteAsync(new byte[1024], context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    await release.WaitAsync(context.RequestAborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                    return;
+                }
+                context.Abort();
+                break;
+            case Fault.MultipleChoices300:
+                await WriteText(context, 300, "text/html", "<html>choose one</html>");
+                break;
+            case Fault.Found302WithoutLocation:
+                context.Response.StatusCode = 302;
+                break;
+            case Fault.NotModified304:
+                context.Response.StatusCode = 304;
+                context.Response.Headers.ETag = "\"file-v1\"";
+                break;
+            case Fault.RedirectLoop:
+                context.Response.StatusCode = 302;
+                context.Response.Headers.Location = context.Request.Path + context.Request.QueryString;
+                break;
             case Fault.Stall:
             case Fault.StallThenBlank401:
                 try
@@ -255,6 +317,33 @@ public sealed class TestServiceInstance : IAsyncDisposable
                 }
                 context.Response.StatusCode = fault == Fault.Stall ? 503 : 401;
                 break;
+        }
+    }
+
+    /// <summary>1 GiB of zeros as 1024 gzip members of 1 MiB each, which unpack one after another (about 1 MB).</summary>
+    private static readonly Lazy<byte[]> GzipBombBytes = new(() =>
+    {
+        using var member = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(member, System.IO.Compression.CompressionLevel.SmallestSize, true))
+            gzip.Write(new byte[1 << 20]);
+        var one = member.ToArray();
+        var all = new byte[one.Length * 1024];
+        for (var i = 0; i < 1024; i++)
+            one.CopyTo(all, i * one.Length);
+        return all;
+    });
+
+    /// <summary>Writes <paramref name="total"/> bytes from <paramref name="chunk"/> (repeated) until done or the client hangs up.</summary>
+    private static async Task Stream(HttpContext context, byte[] chunk, long total)
+    {
+        try
+        {
+            for (var sent = 0L; sent < total; sent += chunk.Length)
+                await context.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, total - sent)), context.RequestAborted);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // the client stopped reading
         }
     }
 

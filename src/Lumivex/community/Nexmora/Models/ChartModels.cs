@@ -30,6 +30,7 @@ public class ChartDto
     public float? Difficulty { get; set; }
 
     [JsonProperty("file", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? File { get; set; }
 
     [JsonProperty("fileChecksum", NullValueHandling = NullValueHandling.Include)]
@@ -42,6 +43,7 @@ public class ChartDto
     public Guid? Id { get; set; }
 
     [JsonProperty("illustration", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? Illustration { get; set; }
 
     [JsonProperty("illustrator", NullValueHandling = NullValueHandling.Include)]
@@ -136,6 +138,7 @@ public class ChartAssetDto
     public DateTimeOffset? DateUpdated { get; set; }
 
     [JsonProperty("file", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? File { get; set; }
 
     [JsonProperty("id", NullValueHandling = NullValueHandling.Ignore)]
@@ -202,12 +205,14 @@ public class SongDto
     public long? EditionType { get; set; }
 
     [JsonProperty("file", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? File { get; set; }
 
     [JsonProperty("id", NullValueHandling = NullValueHandling.Ignore)]
     public Guid? Id { get; set; }
 
     [JsonProperty("illustration", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? Illustration { get; set; }
 
     [JsonProperty("illustrator", NullValueHandling = NullValueHandling.Include)]

@@ -30,6 +30,7 @@ public class EventDto
     public Guid? Id { get; set; }
 
     [JsonProperty("illustration", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? Illustration { get; set; }
 
     [JsonProperty("illustrator", NullValueHandling = NullValueHandling.Include)]
@@ -90,6 +91,7 @@ public class EventDivisionDto
     public Guid? Id { get; set; }
 
     [JsonProperty("illustration", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? Illustration { get; set; }
 
     [JsonProperty("illustrator", NullValueHandling = NullValueHandling.Include)]

@@ -6,6 +6,7 @@ namespace Lumivex.Core.Sdks.Nexmora.Models;
 public class UserDto
 {
     [JsonProperty("avatar", NullValueHandling = NullValueHandling.Include)]
+    [JsonConverter(typeof(ServiceAddressConverter))]
     public string? Avatar { get; set; }
 
     [JsonProperty("biography", NullValueHandling = NullValueHandling.Include)]

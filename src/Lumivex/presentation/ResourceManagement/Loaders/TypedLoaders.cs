@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Lumivex.Core;
 using Lumivex.Core.Framework;
+using Lumivex.Core.Network;
 using Lumivex.Core.Platforms;
 using Lumivex.Core.Utils;
 using Lumivex.Models;
@@ -12,6 +13,19 @@ using Trovanel.Audio;
 using Trovanel.Image;
 
 namespace Lumivex.ResourceManagement.Loaders;
+
+/// <summary>Bounded byte loads for the typed loaders: each kind of file has its own size bound.</summary>
+public static class ByteLoaderBounds
+{
+    /// <summary>
+    /// The shared bytes of <paramref name="uri"/>, at most <paramref name="maxBytes"/>; the byte loader
+    /// stops reading there, another loader is checked once it has read.
+    /// </summary>
+    public static Task<byte[]> LoadImmutable(this IResourceLoader<byte[]> loader, string uri, long maxBytes) =>
+        loader is ByteArrayLoader bytes ? bytes.LoadImmutable(uri, maxBytes) : Checked(loader.LoadImmutable(uri), uri, maxBytes);
+
+    private static async Task<byte[]> Checked(Task<byte[]> load, string uri, long maxBytes) => ByteArrayLoader.CheckLimit(uri, await load, maxBytes);
+}
 
 /// <summary>Text decoded as UTF-8; a byte-order mark is kept as a character.</summary>
 public class StringLoader : IResourceLoader<string>
@@ -31,7 +45,7 @@ public class StringLoader : IResourceLoader<string>
 
     private async Task<string> RequestInternal(string uri)
     {
-        var bytes = await _byteArrayLoader.LoadImmutable(uri) ?? throw new ArgumentNullException(nameof(uri), "no resource is known for " + uri);
+        var bytes = await _byteArrayLoader.LoadImmutable(uri, ContentLimits.Text) ?? throw new ArgumentNullException(nameof(uri), "no resource is known for " + uri);
         return Encoding.UTF8.GetString(bytes);
     }
 }
@@ -52,7 +66,7 @@ public class ImageAssetLoader : IResourceLoader<ImageAsset>
 
     public async Task<ImageAsset> LoadMutable(string uri)
     {
-        var bytes = await _byteArrayLoader.LoadImmutable(uri) ?? throw new ArgumentNullException(nameof(uri), "no resource is known for " + uri);
+        var bytes = await _byteArrayLoader.LoadImmutable(uri, ContentLimits.Picture) ?? throw new ArgumentNullException(nameof(uri), "no resource is known for " + uri);
         var image = new ImageAsset();
         try
         {
@@ -171,7 +185,7 @@ public class AudioClipLoader : IResourceLoader<AudioClip>
 
     private async Task<AudioClip> LoadExternalAudioClip(string uri)
     {
-        var bytes = await _byteArrayLoader.LoadImmutable(uri) ?? throw new ArgumentNullException(nameof(uri), "no resource is known for " + uri);
+        var bytes = await _byteArrayLoader.LoadImmutable(uri, ContentLimits.Music) ?? throw new ArgumentNullException(nameof(uri), "no resource is known for " + uri);
         return await CreateClipAsync(bytes, ClipName);
     }
 

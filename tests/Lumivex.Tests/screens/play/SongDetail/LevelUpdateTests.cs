@@ -6,6 +6,7 @@ using Lumivex.Core.Models.Common;
 using Lumivex.Core.Models.Schemas;
 using Lumivex.Core.Network;
 using Lumivex.Core.Platforms;
+using Lumivex.Core.Sdks.Nexmora;
 using Lumivex.Core.Utils;
 using Lumivex.GameUI.Framework.Globalization;
 using Lumivex.GameUI.Framework.Globalization.Types;
@@ -100,12 +101,12 @@ public sealed class LevelUpdateTests : IClassFixture<CommunityTestService>, IDis
         _service.Main.Requests.Where(r => r.Method == "GET" && r.Path == "/charts/" + chartId).ToList();
 
     /// <summary>A downloaded song and level as the library holds them.</summary>
-    private async Task<(SongModel Song, LevelModel Level)> Stored(string chartId, string? etag)
+    private async Task<(SongModel Song, LevelModel Level)> Stored(string chartId, string? etag, string? chart = null)
     {
         var song = await Songs.InsertAsync(new SongModel { Name = "Aurora Drive", RemoteId = C.SongA, Source = ItemSource.Downloaded, Etag = "\"song-old\"" });
         var level = await Levels.InsertAsync(new LevelModel
         {
-            SongId = song.Id, Charter = StoredCharter, Chart = "https://old.example/chart.json", DifficultyString = "EZ",
+            SongId = song.Id, Charter = StoredCharter, Chart = chart ?? ServiceAddress.Identity(_service.FileUrl(chartId + ".json")), DifficultyString = "EZ",
             DifficultyNumber = 1, Difficulty = LevelDifficulty.Easy, RemoteId = chartId, RemoteSongId = C.SongA,
             Source = ItemSource.Downloaded, Etag = etag,
         });
@@ -227,9 +228,21 @@ public sealed class LevelUpdateTests : IClassFixture<CommunityTestService>, IDis
         Assert.Equal("\"chart-a1-v1\"", row.Etag);
         Assert.NotEqual(StoredCharter, row.Charter);
         Assert.Equal(("HD", 12.5f, LevelDifficulty.Hard, C.ChartA1, C.SongA), (row.DifficultyString, row.DifficultyNumber, row.Difficulty, row.RemoteId, row.RemoteSongId));
-        Assert.DoesNotContain("old.example", row.Chart);
+        Assert.Equal(ServiceAddress.Identity(_service.FileUrl(C.ChartA1 + ".json")), row.Chart);
         Assert.Single(await Levels.WhereAsync(l => l.Id > 0).ToListAsync());
         Assert.Contains("update level metadata automatically. Etag -> \"chart-a1-v1\"", _harness.Log.All);
+    }
+
+    [Fact]
+    public async Task Metadata_alone_never_points_the_level_at_a_new_chart_address()
+    {
+        var (song, level) = await Stored(C.ChartA1, "\"chart-a1-v0\"", "https://old.example/chart.json");
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Manager.BuildUpdateHandler(level, song).UpdateMetaAsync(CancellationToken.None));
+
+        Assert.Equal(LevelUpdateManager.UpdateFileFirstMessage, error.Message);
+        var row = await Levels.FirstOrDefaultAsync(l => l.Id == level.Id);
+        Assert.Equal(("https://old.example/chart.json", StoredCharter, "\"chart-a1-v0\""), (row!.Chart, row.Charter, row.Etag));
     }
 
     [Fact]

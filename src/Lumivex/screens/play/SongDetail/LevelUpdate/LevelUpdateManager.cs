@@ -24,6 +24,7 @@ public class LevelUpdateManager : ILevelUpdateManager, ILevelUpdateCache
     public const string UpdateFileFirstMessage = "update file first";
     public const string AlreadyStartedKey = "download.already_started";
     public const string UpdateCompletedKey = "level.update_completed";
+    public const string UpdateFailedWarning = "level update failed, the stored version stays: ";
 
     /// <summary>The last answers for one level; <see cref="ExpireTime"/> is in whole seconds of the manager's clock.</summary>
     public readonly record struct LevelState(bool? IsOutdated, bool? HasFileToDownload, int? ExpireTime)
@@ -112,6 +113,8 @@ public class LevelUpdateManager : ILevelUpdateManager, ILevelUpdateCache
         private readonly ILocalLevelManager _localLevelManager;
         private readonly ILog _log;
         private readonly INexmoraSdk _nexmoraSdk;
+        private LatestVersion? _latest;
+        private bool _filesUpdated;
 
         public SingleLevelUpdateHandler(IReadOnlyDependencyResolver registry, LevelModel level, SongModel song)
         {
@@ -169,12 +172,17 @@ public class LevelUpdateManager : ILevelUpdateManager, ILevelUpdateCache
 
         public async Task<bool> CheckoutHasFileToDownloadAsync()
         {
-            var answer = await _levelDownloadManager.HasFileToDownload(Song, Level);
+            var latest = await FetchLatestAsync(CancellationToken.None);
+            var answer = await _levelDownloadManager.HasFileToDownload(Song, latest.Level, latest.ChartChecksum);
             NeedUpdateFile = answer;
             OnCheckoutFilesToDownload?.Invoke(answer);
             return answer;
         }
 
+        /// <summary>
+        /// Downloads the service's current chart and assets; the downloader stores the new version only
+        /// once every file has arrived, so a failure leaves the stored level as it was, playable.
+        /// </summary>
         public async Task UpdateDownloadedLevelFileAsync(Action<DownloadTask>? startDownloadCallback)
         {
             if (_levelDownloadManager.IsDownloading(Level))
@@ -182,23 +190,35 @@ public class LevelUpdateManager : ILevelUpdateManager, ILevelUpdateCache
                 NotificationBar.Show(new GlobalizationKey(AlreadyStartedKey));
                 return;
             }
-            var task = await _levelDownloadManager.AddTask(Song, Level) ?? throw new Exception();
+            var latest = await FetchLatestAsync(CancellationToken.None);
+            var task = await _levelDownloadManager.AddUpdateTask(Song, latest.Level, latest.ChartChecksum) ?? throw new Exception();
             startDownloadCallback?.Invoke(task);
-            await task.AwaitForCompletion();
+            try
+            {
+                await task.AwaitForCompletion();
+            }
+            catch (Exception)
+            {
+                _log.Warn(UpdateFailedWarning + Level.RemoteId);
+                throw;
+            }
             NotificationBar.Show(new GlobalizationKey(UpdateCompletedKey));
             _log.Log("level update with etag: " + Level.Etag);
             NeedUpdateFile = false;
+            _filesUpdated = true;
         }
 
         public async Task UpdateMetaAsync(CancellationToken cancellationToken)
         {
             if (NeedUpdateFile == true)
                 throw new InvalidOperationException(UpdateFileFirstMessage);
-            var response = await Request.RawSend(Request.GetChart(Level.RemoteId!), cancellationToken);
-            var latest = response.Data?.Data.ToLevelModel()
-                         ?? throw new InvalidDataException("The service sent no current version of the level");
-            UpdateMetadataLevel(Level, latest);
-            Level.Etag = RequestClientCommands.OnlineCommunity.GetEtag(response.ExtraData);
+            var latest = await FetchLatestAsync(cancellationToken);
+            // the metadata alone never points the level at a chart it has no file of
+            if (!_filesUpdated && ServiceAddress.Identity(latest.Level.Chart!) != ServiceAddress.Identity(Level.Chart ?? string.Empty))
+                throw new InvalidOperationException(UpdateFileFirstMessage);
+            UpdateMetadataLevel(Level, latest.Level);
+            Level.Chart = ServiceAddress.Identity(Level.Chart!);
+            Level.Etag = latest.Level.Etag;
             await _localLevelManager.UpdateAsync(Level);
             _log.Log("update level metadata automatically. Etag -> " + Level.Etag);
         }
@@ -208,6 +228,28 @@ public class LevelUpdateManager : ILevelUpdateManager, ILevelUpdateCache
             await UpdateDownloadedLevelFileAsync(startDownloadCallback);
             await UpdateMetaAsync(cancellationToken);
         }
+
+        /// <summary>
+        /// The service's current version of the level, asked once per handler so that the files and
+        /// the metadata of one update are of the same version: the stored row with the service's chart
+        /// fields and entity tag. A chart address that is not http or https fails here, before anything changes.
+        /// </summary>
+        private async Task<LatestVersion> FetchLatestAsync(CancellationToken cancellationToken)
+        {
+            if (_latest != null)
+                return _latest;
+            var response = await Request.RawSend(Request.GetChart(Level.RemoteId!), cancellationToken);
+            var chart = response.Data?.Data;
+            var latest = chart.ToLevelModel() ?? throw new InvalidDataException("The service sent no current version of the level");
+            if (!ServiceAddress.IsAccepted(latest.Chart))
+                throw new InvalidDataException(ServiceAddress.RefusalMessage("the chart address", latest.Chart));
+            var updated = Level.Clone();
+            UpdateMetadataLevel(updated, latest);
+            updated.Etag = RequestClientCommands.OnlineCommunity.GetEtag(response.ExtraData);
+            return _latest = new LatestVersion(updated, chart!.FileChecksum);
+        }
+
+        private sealed record LatestVersion(LevelModel Level, string? ChartChecksum);
 
         /// <summary>Copies the service's chart fields; the row's own id, song, source and assets stay.</summary>
         public static void UpdateMetadataLevel(LevelModel stored, LevelModel latest)
