@@ -38,6 +38,7 @@ public sealed unsafe class WindowHost : IDisposable
         Device.TargetFrameRate = _options.TargetFrameRate;
         Device.VSync = _options.VSync;
         Engine = new Engine(Device);
+        Engine.HostClock = new SdlTicksClock();
     }
 
     public Engine Engine { get; }
@@ -444,12 +445,15 @@ public sealed unsafe class WindowHost : IDisposable
         return new Vector2(x * sx, dh - y * sy);
     }
 
-    /// <summary>Pushes a synthetic finger event into SDL's own queue (multi-touch tests; Xvfb has no touch device).</summary>
-    public void PushFingerEvent(bool down, ulong fingerId, float normalizedX, float normalizedY, bool up = false)
+    /// <summary>
+    /// Pushes a synthetic finger event into SDL's own queue (multi-touch tests; Xvfb has no touch device),
+    /// stamped with <paramref name="timestampNs"/> (SDL ticks) or now when 0.
+    /// </summary>
+    public void PushFingerEvent(bool down, ulong fingerId, float normalizedX, float normalizedY, bool up = false, ulong timestampNs = 0)
     {
         SDL_Event e = default;
         e.type = (uint)(down ? SDL_EventType.SDL_EVENT_FINGER_DOWN : up ? SDL_EventType.SDL_EVENT_FINGER_UP : SDL_EventType.SDL_EVENT_FINGER_MOTION);
-        e.tfinger.timestamp = SDL_GetTicksNS();
+        e.tfinger.timestamp = timestampNs != 0 ? timestampNs : SDL_GetTicksNS();
         e.tfinger.fingerID = (SDL_FingerID)fingerId;
         e.tfinger.x = normalizedX;
         e.tfinger.y = normalizedY;
@@ -458,12 +462,15 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_PushEvent(&e);
     }
 
-    /// <summary>Pushes a synthetic left-button press or release at a window point (pixels from the top-left) into SDL's queue.</summary>
-    public void PushMouseButtonEvent(bool down, float x, float y)
+    /// <summary>
+    /// Pushes a synthetic left-button press or release at a window point (pixels from the top-left) into SDL's
+    /// queue, stamped with <paramref name="timestampNs"/> (SDL ticks) or now when 0.
+    /// </summary>
+    public void PushMouseButtonEvent(bool down, float x, float y, ulong timestampNs = 0)
     {
         SDL_Event e = default;
         e.type = (uint)(down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP);
-        e.button.timestamp = SDL_GetTicksNS();
+        e.button.timestamp = timestampNs != 0 ? timestampNs : SDL_GetTicksNS();
         e.button.windowID = SDL_GetWindowID(_window);
         e.button.which = (SDL_MouseID)1;
         e.button.button = (byte)SDL_BUTTON_LEFT;
@@ -575,4 +582,10 @@ public sealed unsafe class WindowHost : IDisposable
             EngineDebug.LogException(e);
         }
     }
+}
+
+/// <summary>SDL's tick counter, the clock SDL stamps its events with.</summary>
+internal sealed class SdlTicksClock : IClock
+{
+    public ulong NowNs => SDL_GetTicksNS();
 }
