@@ -62,6 +62,9 @@ public sealed class PlayClock
     /// <summary>Clock time accumulated before the last resume, plus every shift.</summary>
     public float ElapsedTime => _elapsedTime;
 
+    /// <summary>The stopwatch reading at the last resume, seconds.</summary>
+    public float ResumeSourceTime => _startTime;
+
     public void ReadSourceTime()
     {
         _sourceTime = _stopwatch.ElapsedMilliseconds * 0.001f;
