@@ -38,7 +38,7 @@ internal static class TouchTimingHarness
     private enum InputPath { Mouse, Finger, XTest }
 
     private sealed record Result(InputPath Path, int TargetFps, double ActualFps, int Pressed, int Began, int Judged, int Lost,
-        double MeanError, double MeanAbsError, double WorstError, double MeanTrueOffset);
+        double MeanError, double MeanAbsError, double WorstError, double MeanTrueOffset, double WorstBeyondRoundTrip);
 
     public static int Run(string[] args)
     {
@@ -57,11 +57,12 @@ internal static class TouchTimingHarness
                 Console.WriteLine(Describe(result));
             }
         Console.WriteLine();
-        Console.WriteLine("| path | fps set | fps run | pressed | began | judged | lost | mean error ms | mean abs ms | worst ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| path | fps set | fps run | pressed | began | judged | lost | mean error ms | mean abs ms | worst ms | worst beyond X round trip ms |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2:F0} | {3} | {4} | {5} | {6} | {7:0.0000} | {8:F4} | {9:F4} |",
-                r.Path, r.TargetFps, r.ActualFps, r.Pressed, r.Began, r.Judged, r.Lost, r.MeanError * 1000, r.MeanAbsError * 1000, r.WorstError * 1000));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2:F0} | {3} | {4} | {5} | {6} | {7:0.0000} | {8:F4} | {9:F4} | {10:F4} |",
+                r.Path, r.TargetFps, r.ActualFps, r.Pressed, r.Began, r.Judged, r.Lost, r.MeanError * 1000, r.MeanAbsError * 1000, r.WorstError * 1000,
+                r.WorstBeyondRoundTrip * 1000));
         return 0;
     }
 
@@ -85,6 +86,8 @@ internal static class TouchTimingHarness
         public Vector2 Normalized;
         public ulong TargetNs;
         public ulong PressedNs;
+        // XTest: when the server had answered a round trip after the press (its stamp lies in between)
+        public ulong AnsweredNs;
         public bool Done;
     }
 
@@ -336,6 +339,8 @@ internal static class TouchTimingHarness
                             break;
                         default:
                             XTest.Button(display, true);
+                            XTest.XSync(display, 0);
+                            p.AnsweredNs = clock.NowNs;
                             break;
                     }
                     p.Done = true;
@@ -400,6 +405,7 @@ internal static class TouchTimingHarness
             _stop = true;
             _injector?.Join(2000);
             var errors = new List<double>();
+            var beyond = 0.0;
             var truths = new List<double>();
             var lost = 0;
             for (var i = 0; i < _presses.Length; i++)
@@ -412,14 +418,18 @@ internal static class TouchTimingHarness
                 }
                 var truth = TrueClock(p.PressedNs) - p.NoteTime;
                 truths.Add(truth);
-                errors.Add(_grades[i].Offset - truth);
+                var error = _grades[i].Offset - truth;
+                errors.Add(error);
+                // the server stamps the press when it takes it: anywhere up to its answer
+                var window = p.AnsweredNs > p.PressedNs ? (p.AnsweredNs - p.PressedNs) * 1e-9 : 0;
+                beyond = Math.Max(beyond, error < 0 ? -error : Math.Max(0, error - window));
             }
             var seconds = (_lastFrameNs - _firstFrameNs) * 1e-9;
             return new Result(_path, fps, seconds > 0 ? (_frames - 1) / seconds : 0, _presses.Count(p => p.Done), _began, _grades.Count, lost,
                 errors.Count > 0 ? errors.Average() : double.NaN,
                 errors.Count > 0 ? errors.Average(Math.Abs) : double.NaN,
                 errors.Count > 0 ? errors.Max(Math.Abs) : double.NaN,
-                truths.Count > 0 ? truths.Average() : double.NaN);
+                truths.Count > 0 ? truths.Average() : double.NaN, beyond);
         }
     }
 
@@ -433,6 +443,9 @@ internal static class TouchTimingHarness
 
         [DllImport("libX11.so.6")]
         private static extern int XFlush(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XSync(IntPtr display, int discard);
 
         [DllImport("libXtst.so.6")]
         private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
