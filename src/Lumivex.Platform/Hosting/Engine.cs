@@ -66,6 +66,12 @@ public sealed class Engine
     public FrameTime Time { get; }
 
     /// <summary>
+    /// The host's own clock, the time base of <see cref="FrameTime.FrameTimestampNs"/> and of input event
+    /// timestamps (SDL ticks in the window host, the manual clock headless).
+    /// </summary>
+    public IClock HostClock { get; set; } = new StopwatchClock();
+
+    /// <summary>
     /// The camera of the whole window image: the scene renderer draws every frame (scene renderables and
     /// canvases) through it, so its image processors act on everything shown. The renderer sets its target,
     /// rect and clearing each frame; scenes only add processors.

@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
         Device = new DesktopDevice(_options.Width, _options.Height, "Headless");
         Device.TargetFrameRate = _options.TargetFrameRate;
         Engine = new Engine(Device);
+        Engine.HostClock = Clock;
         Engine.MakeCurrent();
         Input = new InjectedInputSource();
         Engine.Input.AddSource(Input);

@@ -39,6 +39,7 @@ public sealed unsafe class WindowHost : IDisposable
         Device.TargetFrameRate = _options.TargetFrameRate;
         Device.VSync = _options.VSync;
         Engine = new Engine(Device) { Gyroscope = _gyroscope };
+        Engine.HostClock = new SdlTicksClock();
     }
 
     public Engine Engine { get; }
@@ -148,6 +149,8 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_StartTextInput(_window);
         ReadRefreshRate();
         UpdateScreenSize();
+        if (SDL_GetCurrentVideoDriver() == "x11")
+            X11ButtonTimes.Install();
         GlReady?.Invoke(_gl);
     }
 
@@ -311,6 +314,7 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void PumpEvents()
     {
+        X11ButtonTimes.BeginPump();
         SDL_Event e;
         while (SDL_PollEvent(&e))
             Translate(ref e);
@@ -343,17 +347,23 @@ public sealed unsafe class WindowHost : IDisposable
                 }
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            {
+                var stamp = X11ButtonTimes.Stamp(ref e.button);
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT)
                     break;
                 _mouseDown = true;
-                input.Enqueue(InputEvent.FingerDown(0, MouseToPixels(e.button.x, e.button.y), e.button.timestamp));
+                input.Enqueue(InputEvent.FingerDown(0, MouseToPixels(e.button.x, e.button.y), stamp));
                 break;
+            }
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+            {
+                var stamp = X11ButtonTimes.Stamp(ref e.button);
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT || !_mouseDown)
                     break;
                 _mouseDown = false;
-                input.Enqueue(InputEvent.FingerUp(0, MouseToPixels(e.button.x, e.button.y), e.button.timestamp));
+                input.Enqueue(InputEvent.FingerUp(0, MouseToPixels(e.button.x, e.button.y), stamp));
                 break;
+            }
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
             {
                 if (e.motion.which == SDL_TOUCH_MOUSEID)
@@ -445,12 +455,15 @@ public sealed unsafe class WindowHost : IDisposable
         return new Vector2(x * sx, dh - y * sy);
     }
 
-    /// <summary>Pushes a synthetic finger event into SDL's own queue (multi-touch tests; Xvfb has no touch device).</summary>
-    public void PushFingerEvent(bool down, ulong fingerId, float normalizedX, float normalizedY, bool up = false)
+    /// <summary>
+    /// Pushes a synthetic finger event into SDL's own queue (multi-touch tests; Xvfb has no touch device),
+    /// stamped with <paramref name="timestampNs"/> (SDL ticks) or now when 0.
+    /// </summary>
+    public void PushFingerEvent(bool down, ulong fingerId, float normalizedX, float normalizedY, bool up = false, ulong timestampNs = 0)
     {
         SDL_Event e = default;
         e.type = (uint)(down ? SDL_EventType.SDL_EVENT_FINGER_DOWN : up ? SDL_EventType.SDL_EVENT_FINGER_UP : SDL_EventType.SDL_EVENT_FINGER_MOTION);
-        e.tfinger.timestamp = SDL_GetTicksNS();
+        e.tfinger.timestamp = timestampNs != 0 ? timestampNs : SDL_GetTicksNS();
         e.tfinger.fingerID = (SDL_FingerID)fingerId;
         e.tfinger.x = normalizedX;
         e.tfinger.y = normalizedY;
@@ -459,17 +472,21 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_PushEvent(&e);
     }
 
-    /// <summary>Pushes a synthetic left-button press or release at a window point (pixels from the top-left) into SDL's queue.</summary>
-    public void PushMouseButtonEvent(bool down, float x, float y)
+    /// <summary>
+    /// Pushes a synthetic left-button press or release at a window point (pixels from the top-left) into SDL's
+    /// queue, stamped with <paramref name="timestampNs"/> (SDL ticks) or now when 0.
+    /// </summary>
+    public void PushMouseButtonEvent(bool down, float x, float y, ulong timestampNs = 0)
     {
         SDL_Event e = default;
         e.type = (uint)(down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP);
-        e.button.timestamp = SDL_GetTicksNS();
+        e.button.timestamp = timestampNs != 0 ? timestampNs : SDL_GetTicksNS();
         e.button.windowID = SDL_GetWindowID(_window);
         e.button.which = (SDL_MouseID)1;
         e.button.button = (byte)SDL_BUTTON_LEFT;
         e.button.down = down;
         e.button.clicks = 1;
+        e.button.padding = X11ButtonTimes.SyntheticMark;
         e.button.x = x;
         e.button.y = y;
         SDL_PushEvent(&e);
@@ -557,6 +574,7 @@ public sealed unsafe class WindowHost : IDisposable
         _gyroscope.Dispose();
         if (_sdlStarted)
         {
+            X11ButtonTimes.Uninstall();
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
             _sdlStarted = false;
         }
@@ -576,5 +594,96 @@ public sealed unsafe class WindowHost : IDisposable
         {
             EngineDebug.LogException(e);
         }
+    }
+}
+
+/// <summary>SDL's tick counter, the clock SDL stamps its events with.</summary>
+internal sealed class SdlTicksClock : IClock
+{
+    public ulong NowNs => SDL_GetTicksNS();
+}
+
+/// <summary>
+/// SDL stamps X11 mouse buttons with the moment it reads them, at the next frame's start. The X server's own
+/// event time (milliseconds of the monotonic clock) is kept from the raw event as SDL reads it and gives the
+/// press its real moment on SDL's ticks.
+/// </summary>
+internal static unsafe class X11ButtonTimes
+{
+    /// <summary>Marks button events pushed into SDL's queue by the game itself, which have no X event behind them.</summary>
+    public const byte SyntheticMark = 0x5A;
+
+    private const int GenericEvent = 35;
+    private const int RawButtonPress = 15;
+    private const int RawButtonRelease = 16;
+    // 64-bit layouts: XGenericEventCookie {type, serial, send_event, display, extension, evtype, cookie, data},
+    // XIRawEvent {type, serial, send_event, display, extension, evtype, time, ...}
+    private const int CookieEvtypeOffset = 36;
+    private const int CookieDataOffset = 48;
+    private const int EventTimeOffset = 40;
+    private const long MaxAgeMs = 1000;
+
+    private static readonly Queue<uint> Pending = new();
+    private static bool _installed;
+    private static ulong _last;
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux() || System.Diagnostics.Stopwatch.Frequency != 1_000_000_000)
+            return;
+        _installed = true;
+        SDL_SetX11EventHook(&OnEvent, IntPtr.Zero);
+    }
+
+    public static void Uninstall()
+    {
+        if (!_installed)
+            return;
+        SDL_SetX11EventHook(null, IntPtr.Zero);
+        _installed = false;
+        _last = 0;
+        Pending.Clear();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static SDLBool OnEvent(IntPtr userdata, IntPtr xevent)
+    {
+        // SDL reads buttons through XInput2; its raw button events come once per press or release, with the
+        // server's time, in a cookie whose data SDL has fetched by now
+        if (*(int*)xevent != GenericEvent)
+            return true;
+        var evtype = *(int*)((byte*)xevent + CookieEvtypeOffset);
+        var data = *(byte**)((byte*)xevent + CookieDataOffset);
+        if (evtype is not (RawButtonPress or RawButtonRelease) || data == null)
+            return true;
+        // a burst the game never read must not grow without bound
+        if (Pending.Count >= 64)
+            Pending.Dequeue();
+        Pending.Enqueue((uint)*(ulong*)(data + EventTimeOffset));
+        return true;
+    }
+
+    /// <summary>Forgets X presses that no SDL button event took in the pass before (outside the window).</summary>
+    public static void BeginPump() => Pending.Clear();
+
+    /// <summary>The button event's moment on SDL's ticks: from its X event when there is one, else SDL's stamp.</summary>
+    public static ulong Stamp(ref SDL_MouseButtonEvent button)
+    {
+        var sdl = button.timestamp;
+        if (button.padding == SyntheticMark || Pending.Count == 0)
+            return sdl;
+        var xMs = Pending.Dequeue();
+        // X time is the monotonic clock in milliseconds, cut to 32 bits; the stopwatch reads the same clock
+        var monoNs = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ageMs = (long)unchecked((uint)(monoNs / 1_000_000) - xMs);
+        if (ageMs > MaxAgeMs)
+            return sdl;
+        // the event fell somewhere in its millisecond: take the middle
+        var ageNs = ageMs * 1_000_000 + monoNs % 1_000_000 - 500_000;
+        var now = SDL_GetTicksNS();
+        var stamped = ageNs > 0 && (ulong)ageNs < now ? now - (ulong)ageNs : now;
+        // presses and releases of one millisecond keep their order
+        _last = Math.Max(_last, Math.Min(stamped, sdl));
+        return _last;
     }
 }

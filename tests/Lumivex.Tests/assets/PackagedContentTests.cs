@@ -256,4 +256,34 @@ public class PackagedContentTests
         }
         Assert.True(songs.Length >= 6);
     }
+
+    [Fact]
+    public void The_tutorial_announces_each_note_kind_by_a_text_before_its_first_note_and_ends_mixed()
+    {
+        var song = Assert.Single(Builtin.songModelConfigurations, s => s.remoteId == BuiltinContentIds.TutorialSongRemoteId);
+        var level = Assert.Single(song.difficultyModelConfigurations);
+        var chart = ChartUtility.ReadChartAuto(File.ReadAllText(FileOf(level.chartUri!)))!;
+        var notes = chart.JudgementLineData!.SelectMany(l => l.NoteData!).OrderBy(n => n.HitTime).ToList();
+        var textLine = Assert.Single(chart.JudgementLineData!, l => l.ExtendedData?.TextEvent is { Length: > 0 });
+        Assert.Empty(textLine.NoteData!);
+        var texts = textLine.ExtendedData!.TextEvent!;
+        float Shown(string start) => Assert.Single(texts, e => e.StartValue == "" && e.EndValue!.StartsWith(start, StringComparison.Ordinal)).StartTime;
+
+        // the kinds come in turn, each after its own text and before the next one's
+        (NoteType Kind, string Text)[] lessons =
+            [(NoteType.Tap, "Tap when"), (NoteType.Drag, "Drag:"), (NoteType.Hold, "Hold:"), (NoteType.Flick, "Flick:")];
+        var mixedAt = Shown("Now all four");
+        for (var i = 0; i < lessons.Length; i++)
+        {
+            var shown = Shown(lessons[i].Text);
+            var until = i + 1 < lessons.Length ? Shown(lessons[i + 1].Text) : mixedAt;
+            var practice = notes.Where(n => n.HitTime >= shown && n.HitTime < until).ToList();
+            Assert.True(practice.Count >= 2, $"{lessons[i].Kind}: {practice.Count} notes to practise");
+            Assert.All(practice, n => Assert.Equal(lessons[i].Kind, n.NoteType));
+            // read before the first note even comes into view (about two seconds above the line)
+            Assert.True(practice[0].HitTime - shown >= 2.5f, $"{lessons[i].Kind}: the text comes {practice[0].HitTime - shown:F2} s before its note");
+        }
+        var mixed = notes.Where(n => n.HitTime > mixedAt).Select(n => n.NoteType).Distinct().Order();
+        Assert.Equal([NoteType.Tap, NoteType.Drag, NoteType.Hold, NoteType.Flick], mixed);
+    }
 }

@@ -37,7 +37,8 @@ public sealed class Charter
         };
         var accepted = charter.Filter(charter.SplitHands(candidates));
         var lineCount = score.Song.Style == ChartStyle.Normal && level.Density >= 2 ? 2 : 1;
-        var lines = new JudgementLineData[lineCount];
+        var tutorial = score.Song.Style == ChartStyle.Tutorial;
+        var lines = new JudgementLineData[lineCount + (tutorial ? 1 : 0)];
         for (var l = 0; l < lineCount; l++)
         {
             lines[l] = new JudgementLineData
@@ -47,6 +48,8 @@ public sealed class Charter
                 EventLayerData = [charter.LineEvents(l, accepted)],
             };
         }
+        if (tutorial)
+            lines[^1] = charter.TutorialTextLine();
         return new ChartData
         {
             ChartMetaData = new ChartMetaData
@@ -218,43 +221,89 @@ public sealed class Charter
         return list;
     }
 
-    // Four bars of each note kind in turn, then the chorus mixes them.
+    // Each note kind in turn, announced by a text a bar or more before its first note: two bars of taps,
+    // drags, holds and flicks with a quiet bar between them, then from the build on the four mixed.
     private List<Candidate> TutorialNotes()
     {
         var list = new List<Candidate>();
+        foreach (var (beat, x) in new[] { (8.0, -2.0), (10.0, 2.0), (12.0, -2.0), (14.0, 2.0) })
+            list.Add(new(beat, NoteType.Tap, 0, x, 0, 1));
+        for (var t = 0.0; t < 2; t += 0.5)
+        {
+            list.Add(new(20 + t, NoteType.Drag, 0, -3 + 1.5 * t, 0, 1));
+            list.Add(new(24 + t, NoteType.Drag, 0, 3 - 1.5 * t, 0, 1));
+        }
+        list.Add(new(32, NoteType.Hold, 2, -2.5, 0, 1));
+        list.Add(new(36, NoteType.Hold, 2, 2.5, 0, 1));
+        foreach (var (beat, x) in new[] { (44.0, -2.0), (46.0, 2.0), (48.0, -2.0), (50.0, 2.0) })
+            list.Add(new(beat, NoteType.Flick, 0, x, 0, 1));
         var chorus = _score.Sections.First(s => s.Energy == 3);
-        for (var bar = 2; bar < chorus.EndBar; bar++)
+        for (var bar = 14; bar < chorus.EndBar; bar++)
         {
             var b0 = bar * 4.0;
-            var stage = bar < chorus.StartBar ? (bar - 2) / 3 : 4;
-            switch (stage)
+            switch (bar % 4)
             {
                 case 0:
-                    list.Add(new(b0, NoteType.Tap, 0, -2, 0, 1));
-                    list.Add(new(b0 + 2, NoteType.Tap, 0, 2, 0, 1));
+                    list.Add(new(b0, NoteType.Hold, 2, -3, 0, 1));
                     break;
                 case 1:
-                    for (var t = 0.0; t < 2; t += 0.5)
-                        list.Add(new(b0 + t, NoteType.Drag, 0, -3 + 2 * t, 0, 1));
-                    list.Add(new(b0 + 3, NoteType.Tap, 0, 0, 0, 1));
+                    list.Add(new(b0, NoteType.Tap, 0, 0, 0, 1));
+                    list.Add(new(b0 + 2, NoteType.Tap, 0, 2.5, 0, 1));
                     break;
                 case 2:
-                    list.Add(new(b0, NoteType.Hold, 2, bar % 2 == 0 ? -2.5 : 2.5, 0, 1));
-                    break;
-                case 3:
-                    list.Add(new(b0, NoteType.Flick, 0, -2, 0, 1));
-                    list.Add(new(b0 + 2, NoteType.Flick, 0, 2, 0, 1));
+                    for (var t = 0.0; t < 2; t += 0.5)
+                        list.Add(new(b0 + t, NoteType.Drag, 0, 3 - 2 * t, 0, 1));
                     break;
                 default:
-                    var k = bar % 4;
-                    if (k == 0) list.Add(new(b0, NoteType.Hold, 2, -3, 0, 1));
-                    if (k == 1) { list.Add(new(b0, NoteType.Tap, 0, 0, 0, 1)); list.Add(new(b0 + 2, NoteType.Tap, 0, 2.5, 0, 1)); }
-                    if (k == 2) for (var t = 0.0; t < 2; t += 0.5) list.Add(new(b0 + t, NoteType.Drag, 0, 3 - 2 * t, 0, 1));
-                    if (k == 3) list.Add(new(b0 + 2, NoteType.Flick, 0, 0, 0, 1));
+                    list.Add(new(b0 + 2, NoteType.Flick, 0, 0, 0, 1));
                     break;
             }
         }
         return list;
+    }
+
+    /// <summary>The tutorial's texts and the beats they appear at; the chart format has one text per line, in English.</summary>
+    public static readonly (double Beat, string Text)[] TutorialTexts =
+    [
+        (3, "Tap when the note reaches the line"),
+        (15, "Drag: keep your finger on its path, no tap needed"),
+        (26.5, "Hold: touch it and keep holding to its end"),
+        (39, "Flick: swipe as the note reaches the line"),
+        (52, "Now all four together!"),
+        (98, "Well done!"),
+    ];
+
+    // a line without notes under the judgement line that shows the tutorial's texts, typed in over half a beat
+    private JudgementLineData TutorialTextLine()
+    {
+        var end = _score.TotalBeats;
+        var texts = new List<EventDataText>();
+        for (var i = 0; i < TutorialTexts.Length; i++)
+        {
+            var (beat, text) = TutorialTexts[i];
+            var next = i + 1 < TutorialTexts.Length ? TutorialTexts[i + 1].Beat : end;
+            texts.Add(new EventDataText { StartTime = Seconds(beat), EndTime = Seconds(beat + 0.5), StartValue = "", EndValue = text });
+            texts.Add(new EventDataText { StartTime = Seconds(beat + 0.5), EndTime = Seconds(next), StartValue = text, EndValue = text });
+        }
+        var alpha = new Track(0).Hold(TutorialTexts[0].Beat).To(TutorialTexts[0].Beat + 0.5, 255, Ease.Linear)
+            .Hold(end - 6).To(end - 4, 0, Ease.Linear);
+        return new JudgementLineData
+        {
+            ZOrder = 1,
+            NoteData = [],
+            EventLayerData =
+            [
+                new EventLayerData
+                {
+                    MoveXEvent = new Track(0).ToEvents(Seconds),
+                    MoveYEvent = new Track(-3.75).ToEvents(Seconds),
+                    RotateEvent = new Track(0).ToEvents(Seconds),
+                    AlphaEvent = alpha.ToEvents(Seconds),
+                    SpeedEvent = [new EventData { StartTime = 0, EndTime = Seconds(end) + 10, StartValue = 5, EndValue = 5 }],
+                },
+            ],
+            ExtendedData = new ExtendedEventLayerData { TextEvent = texts.ToArray() },
+        };
     }
 
     /// <summary>
@@ -376,7 +425,8 @@ public sealed class Charter
 
         if (line == 0)
         {
-            y.To(Math.Min(8, end), baseY, Ease.OutCubic);
+            // the tutorial's line is up before its first text comes in under it
+            y.To(Math.Min(calm ? 3 : 8, end), baseY, Ease.OutCubic);
             alpha.To(2, 255, Ease.Linear);
         }
 

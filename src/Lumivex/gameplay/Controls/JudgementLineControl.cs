@@ -390,7 +390,8 @@ public class JudgementLineControl
             var bpm = LevelManager.CurrentChartData?.BpmGroupData;
             if (bpm == null || bpm.Length == 0)
                 return;
-            var beats = -feature / 10f - 10f;
+            // the code is an integer: -155 means 5 beats, not 5.5
+            var beats = -feature / 10 - 10;
             foreach (var note in NoteControls)
             {
                 if (note.IsJudged)

@@ -421,7 +421,8 @@ public class HoldControl : NoteControl
     public void UpdateHoldEffect()
     {
         var now = Now;
-        if (!IsHit || !IsHolding || _isMissed || now >= HitTime + HoldTime || now < HitTime)
+        // a hold hit early shows its effects from the hit on; only a judged hold waits for its time
+        if (!IsHit || !IsHolding || _isMissed || now >= HitTime + HoldTime || (IsJudged && now < HitTime))
             return;
         var bpm = JudgementLineControl.NowBpm;
         if (!(bpm > 0f))

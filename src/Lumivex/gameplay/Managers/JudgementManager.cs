@@ -50,6 +50,9 @@ public class JudgementManager : SceneSingleton<JudgementManager>
 
     private JudgementLineControl[]? _lines;
     private float _time;
+    private PlayClock? _touchClock;
+    private float _frameNow;
+    private float _timeScale = 1f;
     private float _scaleXFactor = 1f;
     private readonly NoteControl?[] _collectedNotes = new NoteControl?[3];
     private readonly float[] _collectedTimes = new float[3];
@@ -138,34 +141,61 @@ public class JudgementManager : SceneSingleton<JudgementManager>
         var playing = StateManager.IsPlaying && LevelManager.HasPlayContext && !LevelManager.CurrentPlayContext.Mode.IsCheatMode;
         var camera = LevelManager.GameCamera?.Camera;
         var time = engine.Time;
-        var timeScale = ProgressManager.Instance?.Clock.TimeScale ?? 1f;
-        // touches are placed on the clock from this frame's reading, taken at about the frame's start; the
-        // published value comes from the frame before and would grade every touch a frame early
         var clock = ProgressManager.Instance?.Clock;
-        var now = clock != null && !clock.IsPaused ? clock.LatestReadingValue : ProgressManager.NowTime;
-        RunFrame(LevelManager.Instance?.JudgementLineControlsWithNotes, now, playing,
-            engine.Input.Touches, time.FrameTimestampNs, time.UnscaledDeltaTime, timeScale, camera);
+        if (clock is { HostClock: not null })
+        {
+            RunFrame(LevelManager.Instance?.JudgementLineControlsWithNotes, clock, playing,
+                engine.Input.Touches, time.FrameTimestampNs, time.UnscaledDeltaTime, camera);
+            return;
+        }
+        RunFrame(LevelManager.Instance?.JudgementLineControlsWithNotes, ProgressManager.NowTime, playing,
+            engine.Input.Touches, time.FrameTimestampNs, time.UnscaledDeltaTime, clock?.TimeScale ?? 1f, camera);
     }
 
     /// <summary>
-    /// One frame of judgement. Touch times are their events' own times on the play clock: the clock's
-    /// value at the frame's start (<paramref name="now"/>) less the event's age within the frame, at the
-    /// clock's speed.
+    /// One frame of judgement without a clock to ask: the clock read <paramref name="now"/> at the frame's
+    /// start, and a touch's time is that less the event's age within the frame, at the clock's speed.
     /// </summary>
     public void RunFrame(JudgementLineControl[]? lines, float now, bool playing, IReadOnlyList<Touch> touches,
         ulong frameTimestampNs, float frameDelta, float timeScale, Camera? camera)
     {
+        _touchClock = null;
+        _frameNow = now;
+        _timeScale = timeScale;
+        RunFrame(lines, playing, touches, frameTimestampNs, frameDelta, camera);
+    }
+
+    /// <summary>
+    /// One frame of judgement: each touch is placed on the play clock at its own event timestamp, so its
+    /// judged offset does not depend on where the frame falls.
+    /// </summary>
+    public void RunFrame(JudgementLineControl[]? lines, PlayClock clock, bool playing, IReadOnlyList<Touch> touches,
+        ulong frameTimestampNs, float frameDelta, Camera? camera)
+    {
+        _touchClock = clock;
+        _frameNow = clock.ValueAtHostTime(frameTimestampNs);
+        _timeScale = clock.TimeScale;
+        RunFrame(lines, playing, touches, frameTimestampNs, frameDelta, camera);
+    }
+
+    private void RunFrame(JudgementLineControl[]? lines, bool playing, IReadOnlyList<Touch> touches,
+        ulong frameTimestampNs, float frameDelta, Camera? camera)
+    {
         _scaleXFactor = LevelManager.ScreenWidthDeltaClamped > 0f ? LevelManager.ScreenWidthDeltaClamped : 1f;
         if (_lines == null && lines is { Length: > 0 })
             UseLines(lines);
-        _time = now;
+        _time = _frameNow;
         if (!playing || _lines == null)
         {
             FreeLiftedSlots(touches);
             return;
         }
         ResetHolding();
-        PrepareLines(frameDelta * timeScale);
+        // the candidate window reaches back to the oldest touch of the frame
+        var earliest = _time;
+        for (var i = 0; i < touches.Count; i++)
+            earliest = MathF.Min(earliest, TouchTimeOf(touches[i], frameTimestampNs, frameDelta));
+        PrepareLines(MathF.Max(frameDelta * _timeScale, _time - earliest));
         UsableFingerCount = touches.Count;
         for (var i = 0; i < touches.Count; i++)
         {
@@ -173,8 +203,6 @@ public class JudgementManager : SceneSingleton<JudgementManager>
             var finger = FindSlot(touch);
             if (finger == null)
                 continue; // more fingers than slots: never judged
-            var age = frameTimestampNs >= touch.TimestampNs ? (frameTimestampNs - touch.TimestampNs) / 1e9f : 0f;
-            age = Math.Clamp(age, 0f, frameDelta);
             var delta = frameDelta;
             if (touch.Phase != TouchPhase.Began && finger.LastTimestampNs != 0 && touch.TimestampNs > finger.LastTimestampNs)
             {
@@ -183,10 +211,19 @@ public class JudgementManager : SceneSingleton<JudgementManager>
                     delta = MathF.Max(sinceLast, 0.001f);
             }
             finger.LastTimestampNs = touch.TimestampNs;
-            finger.TouchTime = _time - age * timeScale;
+            finger.TouchTime = TouchTimeOf(touch, frameTimestampNs, frameDelta);
             finger.UpdateFinger(touch, delta, camera);
             JudgeFinger(finger);
         }
+    }
+
+    // the play clock at the touch's own timestamp
+    private float TouchTimeOf(Touch touch, ulong frameTimestampNs, float frameDelta)
+    {
+        if (_touchClock != null)
+            return _touchClock.ValueAtHostTime(touch.TimestampNs);
+        var age = frameTimestampNs >= touch.TimestampNs ? (frameTimestampNs - touch.TimestampNs) / 1e9f : 0f;
+        return _frameNow - Math.Clamp(age, 0f, frameDelta) * _timeScale;
     }
 
     // a finger lifted while nothing is judged (the pause) would otherwise keep its slot for the rest of the play

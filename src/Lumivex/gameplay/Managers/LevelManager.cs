@@ -261,7 +261,9 @@ public class LevelManager : SceneSingleton<LevelManager>
         }
     }
 
-    protected override void Update()
+    // after the frame's touch judgement and auto play: a touch is judged against the notes as the player
+    // saw them, and the lines then show this frame's hits
+    protected override void LateUpdate()
     {
         var lines = JudgementLineControls;
         for (var i = 0; i < lines.Length; i++)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumivex.Platform.Hosting;
 
 namespace Lumivex.Gameplay.Managers;
 
@@ -6,6 +7,9 @@ namespace Lumivex.Gameplay.Managers;
 public interface IPlayStopwatch
 {
     long ElapsedMilliseconds { get; }
+
+    /// <summary>The same reading at the stopwatch's full resolution, seconds.</summary>
+    double ElapsedSeconds => ElapsedMilliseconds * 0.001;
 }
 
 /// <summary>The system's monotonic stopwatch, started when made.</summary>
@@ -14,12 +18,15 @@ public sealed class SystemPlayStopwatch : IPlayStopwatch
     private readonly Stopwatch _stopwatch = Stopwatch.StartNew();
 
     public long ElapsedMilliseconds => _stopwatch.ElapsedMilliseconds;
+
+    public double ElapsedSeconds => _stopwatch.Elapsed.TotalSeconds;
 }
 
 /// <summary>
 /// The play clock's arithmetic: stopwatch readings taken once per frame, a resume point, accumulated
 /// time and shifts, and a speed. The value published for a frame comes from the reading of the frame
-/// before, so it lags the stopwatch by one frame.
+/// before, so it lags the stopwatch by one frame. Each reading is paired with the host clock (the time base
+/// of input events), so that the clock's value at an event's own timestamp can be told exactly.
 /// </summary>
 public sealed class PlayClock
 {
@@ -30,13 +37,20 @@ public sealed class PlayClock
     private float _timeScale;
     private bool _paused = true;
     private float _nowTime;
+    private readonly IClock? _hostClock;
+    private double _sourceSeconds;
+    private ulong _sourceHostNs;
 
-    public PlayClock(IPlayStopwatch stopwatch, float timeScale = 1f)
+    public PlayClock(IPlayStopwatch stopwatch, float timeScale = 1f, IClock? hostClock = null)
     {
         _stopwatch = stopwatch ?? throw new ArgumentNullException(nameof(stopwatch));
         _timeScale = timeScale;
+        _hostClock = hostClock;
         ReadSourceTime();
     }
+
+    /// <summary>The host clock the readings are paired with; none: times of host moments are not known.</summary>
+    public IClock? HostClock => _hostClock;
 
     /// <summary>The value published for this frame, seconds.</summary>
     public float NowTime => _nowTime;
@@ -48,7 +62,29 @@ public sealed class PlayClock
     /// <summary>Clock time accumulated before the last resume, plus every shift.</summary>
     public float ElapsedTime => _elapsedTime;
 
-    public void ReadSourceTime() => _sourceTime = _stopwatch.ElapsedMilliseconds * 0.001f;
+    /// <summary>The stopwatch reading at the last resume, seconds.</summary>
+    public float ResumeSourceTime => _startTime;
+
+    public void ReadSourceTime()
+    {
+        _sourceTime = _stopwatch.ElapsedMilliseconds * 0.001f;
+        _sourceSeconds = _stopwatch.ElapsedSeconds;
+        if (_hostClock != null)
+            _sourceHostNs = _hostClock.NowNs;
+    }
+
+    /// <summary>
+    /// The clock's value at a moment of the host clock (an input event's timestamp), carried from the latest
+    /// reading at full resolution; never before the last resume. Without a host clock: the latest reading's value.
+    /// </summary>
+    public float ValueAtHostTime(ulong hostNs)
+    {
+        if (_paused || _hostClock == null)
+            return LatestReadingValue;
+        var seconds = _sourceSeconds + (long)(hostNs - _sourceHostNs) * 1e-9;
+        seconds = Math.Max(seconds, _startTime);
+        return (float)((seconds - _startTime) * _timeScale + _elapsedTime);
+    }
 
     public void StopTiming()
     {

@@ -30,12 +30,12 @@ public class ProgressManager : SceneSingleton<ProgressManager>
 
     protected override void OnCreated()
     {
-        _clock = new PlayClock(new SystemPlayStopwatch(), Engine?.Time.TimeScale ?? 1f);
+        _clock = new PlayClock(new SystemPlayStopwatch(), Engine?.Time.TimeScale ?? 1f, Engine?.HostClock);
         _navigator = Lumivex.GameApplication.DependencyResolver.GetImplementation<INavigator>();
     }
 
     /// <summary>Reads the clock from another time source from now on (before the play starts).</summary>
-    public void UseStopwatch(IPlayStopwatch stopwatch) => _clock = new PlayClock(stopwatch, _clock.TimeScale);
+    public void UseStopwatch(IPlayStopwatch stopwatch) => _clock = new PlayClock(stopwatch, _clock.TimeScale, _clock.HostClock);
 
     protected override void Start() => _clock.SetInitialTimeScale(Engine?.Time.TimeScale ?? 1f);
 

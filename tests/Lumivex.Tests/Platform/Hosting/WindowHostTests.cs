@@ -107,6 +107,52 @@ public class WindowHostTests
     }
 
     [WindowFact]
+    public void Clicks_read_in_one_frame_keep_the_moments_they_happened()
+    {
+        var title = "Lumivex click times " + Guid.NewGuid().ToString("N");
+        var presses = new List<(ulong Stamp, ulong Frame)>();
+        Process? xdotool = null;
+        // 10 frames a second: several clicks 25 ms apart are read by one frame
+        using var host = new WindowHost(new HostOptions { Title = title, TargetFrameRate = 10, MaxFrames = 600 });
+        host.AddRenderer(new PlaceholderRenderer());
+        host.Engine.Input.TouchReceived += t =>
+        {
+            if (t.Phase == TouchPhase.Began)
+                presses.Add((t.TimestampNs, host.Engine.Time.FrameTimestampNs));
+            if (presses.Count >= 8)
+                host.Engine.Quit();
+        };
+        host.GlReady += _ =>
+        {
+            xdotool = Process.Start(new ProcessStartInfo("xdotool",
+                ["search", "--sync", "--name", title, "mousemove", "--window", "%1", "200", "150", "click", "--repeat", "8", "--delay", "25", "1"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            });
+        };
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            if (xdotool is { HasExited: false })
+                xdotool.Kill();
+            xdotool?.Dispose();
+        }
+
+        Assert.Equal(8, presses.Count);
+        Assert.True(presses.Select(p => p.Frame).Distinct().Count() < presses.Count, "some frame read more than one click");
+        for (var i = 1; i < presses.Count; i++)
+        {
+            var gapMs = (presses[i].Stamp - presses[i - 1].Stamp) / 1e6;
+            Assert.True(gapMs >= 15, $"clicks {i - 1} and {i} are stamped {gapMs:F3} ms apart");
+            Assert.True(presses[i].Stamp <= presses[i].Frame);
+        }
+    }
+
+    [WindowFact]
     public void Synthetic_fingers_get_small_ids_and_bottom_left_positions()
     {
         var touches = new List<Touch>();

@@ -14,7 +14,7 @@ public sealed class HoldAndAutoPlayTests
     private const float T = 5f;
 
     /// <summary>Records the hit sounds and effects for the test's duration.</summary>
-    private sealed class Feedback : IDisposable
+    internal sealed class Feedback : IDisposable
     {
         public readonly List<int> Sounds = [];
         public readonly List<(HitAccuracy Acc, float Time, float X, float Y)> Effects = [];

@@ -1,0 +1,64 @@
+using Lumivex.Gameplay.Managers;
+using Lumivex.Gameplay.Models;
+using Lumivex.Platform.Hosting;
+using Lumivex.Tests.TestSupport;
+
+namespace Lumivex.Tests.Gameplay.Managers;
+
+/// <summary>The play clock read from the host's clock itself, as the window host's SDL ticks would give it.</summary>
+internal sealed class HostClockStopwatch(IClock clock) : IPlayStopwatch
+{
+    public long ElapsedMilliseconds => (long)(clock.NowNs / 1_000_000);
+
+    public double ElapsedSeconds => clock.NowNs * 1e-9;
+}
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class TouchTimeTests
+{
+    private const float T = 5f;
+
+    /// <summary>
+    /// Frames at a real frame rate with the play clock on the host's clock; a press stamped between two
+    /// frames is judged at its own moment, whatever the rate.
+    /// </summary>
+    [Theory]
+    [InlineData(30, 0.15f, HitAccuracy.Good)]
+    [InlineData(60, 0.15f, HitAccuracy.Good)]
+    [InlineData(144, 0.15f, HitAccuracy.Good)]
+    [InlineData(240, 0.15f, HitAccuracy.Good)]
+    [InlineData(30, -0.1737f, HitAccuracy.Bad)]
+    [InlineData(60, 0.0791f, HitAccuracy.Perfect)]
+    [InlineData(144, -0.0123f, HitAccuracy.Perfect)]
+    [InlineData(240, 0.1593f, HitAccuracy.Good)]
+    public void A_touch_between_two_frames_is_judged_at_its_own_time(int fps, float offset, HitAccuracy grade)
+    {
+        using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
+        var host = rig.Play.Host;
+        var progress = ProgressManager.Instance!;
+        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
+        progress.Clock.Begin(0f);
+        // clock 0 is the whole millisecond read at the start
+        var originNs = host.Clock.NowNs / 1_000_000 * 1_000_000;
+        var touchNs = originNs + (ulong)Math.Round((T + offset) * 1e9);
+        var frameNs = (ulong)Math.Round(1e9 / fps);
+        var pressed = false;
+        var judgedInItsFrame = false;
+        while (host.Clock.NowNs < originNs + (ulong)((T + 0.5f) * 1e9))
+        {
+            var touchFrame = !pressed && host.Clock.NowNs + frameNs >= touchNs;
+            if (touchFrame)
+            {
+                pressed = true;
+                host.Input.Press(0, JudgementRig.Screen(0f, 0f), touchNs);
+            }
+            host.Step(frameNs / 1e9);
+            if (touchFrame)
+                judgedInItsFrame = rig.Note(0, 0).IsJudged;
+        }
+        Assert.Equal([grade], rig.Record.GetAccuracyDatas());
+        Assert.Equal(offset, Assert.Single(rig.Record.HitOffsets), 0.0005f);
+        // judgement runs before the lines within a frame: the tap is graded in the frame of its touch
+        Assert.True(judgedInItsFrame);
+    }
+}
