@@ -91,6 +91,9 @@ public static class SharedViews
         shade.RectTransform.SizeDelta = new Vector2(0, 120);
         shade.RectTransform.AnchoredPosition = Vector2.Zero;
         shade.RaycastTarget = false;
+        var tipFade = shade.Node.AddComponent<TipStripFade>();
+        tipFade.picture = image;
+        tipFade.group = shade.Node.AddComponent<CanvasGroup>();
         var tips = UIFactory.FillLabel(shade.Node, string.Empty, 30, TextAnchor.MiddleLeft, margin: 150);
         tips.SupportRichText = false; // tips are shown as they stand
 
@@ -139,5 +142,21 @@ public static class SharedViews
         };
         node.AddComponent(manager);
         return manager;
+    }
+}
+
+/// <summary>
+/// The tip strip is as bright as the mask's picture: it comes with the picture and is gone before the mask
+/// fades off, so no tip lies over the next scene's own texts (the library's pager, the play's head-up display).
+/// </summary>
+public sealed class TipStripFade : Component
+{
+    public RawImage? picture;
+    public CanvasGroup? group;
+
+    protected override void LateUpdate()
+    {
+        if (picture != null && group != null)
+            group.Alpha = Math.Clamp(Math.Max(picture.Color.R, Math.Max(picture.Color.G, picture.Color.B)), 0f, 1f);
     }
 }
