@@ -221,8 +221,10 @@ public static class GameSceneTemplate
         Anchor(difficulty.RectTransform, new Vector2(1, 0));
         difficulty.SupportRichText = false;
         level.mLevelDifficulty = difficulty;
-        var badge = UIFactory.Image(ui, "Harder", new Color(0.62f, 0.64f, 0.7f, 1f), new Vector2(-110, 116), new Vector2(120, 48));
+        // right above the label, flush with its right edge; not drawn until the art gives it its picture
+        var badge = UIFactory.Image(ui, "Harder", Color.Clear, new Vector2(-50, 116), new Vector2(120, 48));
         Anchor(badge.RectTransform, new Vector2(1, 0));
+        badge.RectTransform.Pivot = new Vector2(1f, 0.5f);
         badge.PreserveAspect = true;
         level.mHarder = badge;
 
