@@ -205,7 +205,7 @@ public static class GameSceneTemplate
         comboTitle.Node.SetActive(false);
         var scoreText = UIFactory.Text(ui, "Score", "0000000", 56, TextAnchor.MiddleRight, new Vector2(-50, -66), new Vector2(460, 72));
         Anchor(scoreText.RectTransform, new Vector2(1, 1));
-        var accuracy = UIFactory.Text(ui, "Accuracy", "", 28, TextAnchor.MiddleRight, new Vector2(-50, -120), new Vector2(360, 40));
+        var accuracy = UIFactory.Text(ui, "Accuracy", "", 28, TextAnchor.MiddleRight, new Vector2(-50, -130), new Vector2(360, 40));
         Anchor(accuracy.RectTransform, new Vector2(1, 1));
         score.comboText = comboText;
         score.comboTitleText = comboTitle;
