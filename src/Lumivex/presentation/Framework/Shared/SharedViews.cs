@@ -146,8 +146,9 @@ public static class SharedViews
 }
 
 /// <summary>
-/// The tip strip is as bright as the mask's picture: it comes with the picture and is gone before the mask
-/// fades off, so no tip lies over the next scene's own texts (the library's pager, the play's head-up display).
+/// The tip strip shows while the mask's picture is lit: it fades in over the picture's brighter half and is gone
+/// once the picture is half dark, before the mask fades off, so no tip lies over the next scene's own texts
+/// (the library's pager, the play's head-up display).
 /// </summary>
 public sealed class TipStripFade : Component
 {
@@ -156,7 +157,9 @@ public sealed class TipStripFade : Component
 
     protected override void LateUpdate()
     {
-        if (picture != null && group != null)
-            group.Alpha = Math.Clamp(Math.Max(picture.Color.R, Math.Max(picture.Color.G, picture.Color.B)), 0f, 1f);
+        if (picture == null || group == null)
+            return;
+        var brightness = Math.Max(picture.Color.R, Math.Max(picture.Color.G, picture.Color.B));
+        group.Alpha = Math.Clamp((brightness - 0.5f) * 2f, 0f, 1f);
     }
 }
