@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Installs what the game and its tests need on a Debian machine: a CJK font always,
-# and Xvfb with Mesa's software GL only when there is no display to draw on.
+# Installs what the game and its tests need on a Debian machine: the fonts always (Noto Sans for Latin
+# text, the Noto CJK collection for the rest), and Xvfb with Mesa's software GL only when there is no
+# display to draw on.
 set -euo pipefail
 
 need=()
 have() { dpkg -s "$1" >/dev/null 2>&1; }
 
-for p in fonts-noto-cjk libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxext6 \
+for p in fonts-noto-core fonts-noto-cjk libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxext6 \
          libxfixes3 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1 libxkbcommon0 libxss1 libxtst6 libasound2; do
   have "$p" || need+=("$p")
 done

@@ -98,11 +98,12 @@ public static class Program
     }
 
     /// <summary>The game's window and start-up hooks; the window tests start the game with the same.</summary>
-    internal static HostOptions GameOptions(string firstScene, int frames = 0, string? screenshot = null, bool frameStats = false, bool hidden = false) => new()
+    internal static HostOptions GameOptions(string firstScene, int frames = 0, string? screenshot = null, bool frameStats = false, bool hidden = false,
+        int width = 1280, int height = 720) => new()
     {
         Title = "Lumivex",
-        Width = 1280,
-        Height = 720,
+        Width = width,
+        Height = height,
         Hooks = new HostHooks
         {
             PreInitialize = GameApplication.PreInitialize,

@@ -16,17 +16,27 @@ public sealed class Font
 
     /// <summary>As the other constructor, with the bold face loaded on first use.</summary>
     public Font(FontFace primary, Lazy<FontFace?> bold, IReadOnlyList<FontFace>? fallbacks = null, IReadOnlyList<FontFace?>? fallbackBolds = null)
+        : this(primary, bold, fallbacks, fallbackBolds?.Select(b => new Lazy<FontFace?>(b)).ToArray())
+    {
+    }
+
+    /// <summary>As the others, with every bold face (a fallback's too) loaded on first use.</summary>
+    public Font(FontFace primary, Lazy<FontFace?> bold, IReadOnlyList<FontFace>? fallbacks, IReadOnlyList<Lazy<FontFace?>>? fallbackBolds)
     {
         Primary = primary ?? throw new ArgumentNullException(nameof(primary));
         _chain = [primary, .. fallbacks ?? []];
         _boldChain = new Lazy<FontFace?>[_chain.Length];
         _boldChain[0] = bold;
         for (var i = 1; i < _chain.Length; i++)
-            _boldChain[i] = new Lazy<FontFace?>(fallbackBolds != null && i - 1 < fallbackBolds.Count ? fallbackBolds[i - 1] : null);
+            _boldChain[i] = fallbackBolds != null && i - 1 < fallbackBolds.Count ? fallbackBolds[i - 1] : new Lazy<FontFace?>((FontFace?)null);
     }
 
     public FontFace Primary { get; }
     public FontFace? Bold => _boldChain[0].Value;
+
+    /// <summary>The faces tried in order, the primary first, and their bold faces (loaded on first use).</summary>
+    public IReadOnlyList<FontFace> Faces => _chain;
+    public IReadOnlyList<Lazy<FontFace?>> BoldFaces => _boldChain;
 
     /// <summary>The face and glyph for a code point. <paramref name="fauxBold"/> is set when bold was asked and no bold face serves.</summary>
     public (FontFace Face, int Glyph) Resolve(int codepoint, bool bold, out bool fauxBold)

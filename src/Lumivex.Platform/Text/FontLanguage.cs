@@ -8,13 +8,16 @@ public enum FontLanguage
     SimplifiedChinese = 2,
     TraditionalChinese = 3,
     HongKongChinese = 4,
+
+    /// <summary>Languages written in Latin script: a Latin face first, the Simplified Chinese face for the rest (not a face index).</summary>
+    Latin = 16,
 }
 
 public static class FontLanguages
 {
     /// <summary>
-    /// The face for a language code ("ja-jp", "zh-hant", "en-gb", ...). Chinese without a script, and
-    /// every language that is not Chinese, Japanese or Korean, use the Simplified Chinese face.
+    /// The face for a language code ("ja-jp", "zh-hant", "en-gb", ...). Chinese without a script, and no code
+    /// at all, use the Simplified Chinese face; every other language the Latin face.
     /// </summary>
     public static FontLanguage FromLanguageCode(string? code)
     {
@@ -29,7 +32,8 @@ public static class FontLanguages
                 return FontLanguage.HongKongChinese;
             if (c.Contains("hant") || c.Contains("tw"))
                 return FontLanguage.TraditionalChinese;
+            return FontLanguage.SimplifiedChinese;
         }
-        return FontLanguage.SimplifiedChinese;
+        return c.Length == 0 ? FontLanguage.SimplifiedChinese : FontLanguage.Latin;
     }
 }

@@ -10,6 +10,9 @@ public sealed class FontOptions
     /// <summary>The bold collection; the one next to the regular file when not set.</summary>
     public string? CjkBoldFontPath { get; set; }
 
+    /// <summary>The Latin face Latin-script languages are set in first; Noto Sans is looked for when not set.</summary>
+    public string? LatinFontPath { get; set; }
+
     /// <summary>A font used when the CJK collection is missing and for glyphs it lacks; found when not set.</summary>
     public string? FallbackFontPath { get; set; }
 
@@ -32,10 +35,14 @@ public sealed class FontLibrary
     private readonly Lazy<FontFile?> _cjkBold;
     private readonly FontFace? _fallback;
     private readonly FontFace? _fallbackBold;
+    private readonly FontFace? _latin;
+    private readonly FontFace? _latinBold;
 
-    private FontLibrary(FontFile? cjk, string? cjkBoldPath, FontFace? fallback, FontFace? fallbackBold)
+    private FontLibrary(FontFile? cjk, string? cjkBoldPath, FontFace? fallback, FontFace? fallbackBold, FontFace? latin, FontFace? latinBold)
     {
         _cjk = cjk;
+        _latin = latin;
+        _latinBold = latinBold;
         _fallback = fallback;
         _fallbackBold = fallbackBold;
         _cjkBold = new Lazy<FontFile?>(() =>
@@ -98,21 +105,11 @@ public sealed class FontLibrary
         var fallbackPath = !string.IsNullOrWhiteSpace(options.FallbackFontPath) && File.Exists(options.FallbackFontPath)
             ? options.FallbackFontPath
             : search ? FontLocator.FindFallback() : null;
-        FontFace? fallback = null, fallbackBold = null;
-        if (fallbackPath != null)
-        {
-            try
-            {
-                fallback = FontFile.Load(fallbackPath).GetFace(0);
-                var boldPath = FontLocator.FindFallbackBold(fallbackPath);
-                if (boldPath != null && options.UseBoldFace)
-                    fallbackBold = FontFile.Load(boldPath).GetFace(0);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Warn($"Fallback font '{fallbackPath}' cannot be read: {e.Message}");
-            }
-        }
+        var (fallback, fallbackBold) = LoadSingle(fallbackPath, options.UseBoldFace, "Fallback", Warn);
+        var latinPath = !string.IsNullOrWhiteSpace(options.LatinFontPath) && File.Exists(options.LatinFontPath)
+            ? options.LatinFontPath
+            : search ? FontLocator.FindLatin() : null;
+        var (latin, latinBold) = LoadSingle(latinPath, options.UseBoldFace, "Latin", Warn);
 
         if (cjk == null)
         {
@@ -123,7 +120,25 @@ public sealed class FontLibrary
                 $"{FontLocator.CjkRegularFileName} not found (install fonts-noto-cjk or set the font path); text uses '{fallback.File.Path}', Chinese and Japanese will show as boxes.");
         }
         var boldCjk = options.UseBoldFace ? options.CjkBoldFontPath ?? FontLocator.FindCjkBold(cjkPath) : null;
-        return new FontLibrary(cjk, cjk == null ? null : boldCjk, fallback, fallbackBold) { Messages = messages };
+        return new FontLibrary(cjk, cjk == null ? null : boldCjk, fallback, fallbackBold, latin, latinBold) { Messages = messages };
+    }
+
+    // a single-face font and its bold sibling; a file that cannot be read is warned about and left out
+    private static (FontFace? Regular, FontFace? Bold) LoadSingle(string? path, bool useBold, string role, Action<string> warn)
+    {
+        if (path == null)
+            return (null, null);
+        try
+        {
+            var regular = FontFile.Load(path).GetFace(0);
+            var boldPath = FontLocator.FindFallbackBold(path);
+            return (regular, boldPath != null && useBold ? FontFile.Load(boldPath).GetFace(0) : null);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            warn($"{role} font '{path}' cannot be read: {e.Message}");
+            return (null, null);
+        }
     }
 
     /// <summary>The font for a language (faces are picked from the collection by language).</summary>
@@ -133,13 +148,22 @@ public sealed class FontLibrary
         {
             if (_fonts.TryGetValue(language, out var font))
                 return font;
-            if (_cjk == null)
+            if (language == FontLanguage.Latin && _latin != null)
+            {
+                // Latin glyphs (and their punctuation, the ellipsis) in their own forms; the rest from the collection
+                var rest = _cjk == null && _fallback == null ? null : GetFont(FontLanguage.SimplifiedChinese);
+                font = rest == null
+                    ? new Font(_latin, _latinBold)
+                    : new Font(_latin, new Lazy<FontFace?>(_latinBold), rest.Faces, rest.BoldFaces);
+            }
+            else if (_cjk == null)
             {
                 font = new Font(_fallback!, _fallbackBold);
             }
             else
             {
-                var index = (int)language < _cjk.FaceCount ? (int)language : 0;
+                var face = language == FontLanguage.Latin ? FontLanguage.SimplifiedChinese : language;
+                var index = (int)face < _cjk.FaceCount ? (int)face : 0;
                 var primary = _cjk.GetFace(index);
                 var bold = new Lazy<FontFace?>(() => _cjkBold.Value is { } b ? b.GetFace(index < b.FaceCount ? index : 0) : null);
                 font = _fallback == null ? new Font(primary, bold) : new Font(primary, bold, [_fallback], [_fallbackBold]);

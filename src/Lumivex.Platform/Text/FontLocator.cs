@@ -17,6 +17,13 @@ public static class FontLocator
         "/usr/local/share/fonts",
     ];
 
+    private static readonly string[] LatinFiles =
+    [
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/google-noto/NotoSans-Regular.ttf",
+    ];
+
     private static readonly string[] FallbackFiles =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -44,6 +51,15 @@ public static class FontLocator
         var dir = Path.GetDirectoryName(regularPath);
         var candidate = dir == null ? null : Path.Combine(dir, CjkBoldFileName);
         return candidate != null && File.Exists(candidate) ? candidate : null;
+    }
+
+    /// <summary>The Latin face English and other Latin-script texts are set in first (fonts-noto-core's Noto Sans).</summary>
+    public static string? FindLatin()
+    {
+        var fc = FcMatch("Noto Sans:style=Regular");
+        if (fc != null && Path.GetFileName(fc).Equals("NotoSans-Regular.ttf", StringComparison.OrdinalIgnoreCase))
+            return fc;
+        return LatinFiles.FirstOrDefault(File.Exists);
     }
 
     /// <summary>A Latin font to stand in when the CJK collection is missing (and for glyphs it lacks).</summary>

@@ -240,9 +240,9 @@ public static class TextLayout
         Math.Clamp((int)MathF.Round(size * MathF.Max(pixelsPerUnit, 0.01f)), 1, 256);
 
     // a line: glyph range [start, end) in result glyphs
-    private static List<(int Start, int End)> BreakLines(List<Item> items, List<LayoutGlyph> glyphs, float maxWidth)
+    private static List<(int Start, int End, float Indent)> BreakLines(List<Item> items, List<LayoutGlyph> glyphs, float maxWidth)
     {
-        var lines = new List<(int, int)>();
+        var lines = new List<(int, int, float)>();
         var paragraphStart = 0;
         var count = 0;
         foreach (var it in items)
@@ -260,14 +260,21 @@ public static class TextLayout
         return lines;
     }
 
-    private static void BreakParagraph(List<LayoutGlyph> glyphs, int offset, int n, float maxWidth, List<(int, int)> lines)
+    /// <summary>A paragraph opening with one of these and a space is a bullet item: its wrapped lines hang under its text.</summary>
+    private static bool IsBullet(int c) => c is '·' or '•' or '‧' or '・';
+
+    private static void BreakParagraph(List<LayoutGlyph> glyphs, int offset, int n, float maxWidth, List<(int, int, float)> lines)
     {
         if (n == 0)
         {
-            lines.Add((offset, offset));
+            lines.Add((offset, offset, 0f));
             return;
         }
         bool BreakBefore(int i) => CanBreakBetween(glyphs[offset + i - 1].Codepoint, glyphs[offset + i].Codepoint);
+        var hanging = n > 2 && IsBullet(glyphs[offset].Codepoint) && glyphs[offset + 1].IsWhitespace
+            ? glyphs[offset].Advance + glyphs[offset + 1].Advance
+            : 0f;
+        var indent = 0f;
         var lineStart = 0;
         var width = 0f;
         var lastBreak = -1;
@@ -276,11 +283,13 @@ public static class TextLayout
             var g = glyphs[offset + i];
             if (i > lineStart && BreakBefore(i))
                 lastBreak = i;
-            while (!g.IsWhitespace && i > lineStart && width + g.Advance > maxWidth + 0.01f)
+            while (!g.IsWhitespace && i > lineStart && indent + width + g.Advance > maxWidth + 0.01f)
             {
                 // break at the last opportunity, or between characters when the word alone is too wide
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
-                lines.Add((offset + lineStart, offset + breakAt));
+                lines.Add((offset + lineStart, offset + breakAt, indent));
+                // the lines after a bullet's first start under its text (if the box leaves room for that)
+                indent = hanging < maxWidth / 2 ? hanging : 0f;
                 lineStart = breakAt;
                 width = 0;
                 lastBreak = -1;
@@ -295,20 +304,20 @@ public static class TextLayout
             }
             width += g.Advance;
         }
-        lines.Add((offset + lineStart, offset + n));
+        lines.Add((offset + lineStart, offset + n, indent));
     }
 
-    private static void Place(TextLayoutResult result, List<(int Start, int End)> lines, TextSettings s, RectF box)
+    private static void Place(TextLayoutResult result, List<(int Start, int End, float Indent)> lines, TextSettings s, RectF box)
     {
         var glyphs = result.Glyphs;
         var font = s.Font;
         var built = new List<TextLine>();
-        foreach (var (start, end) in lines)
+        foreach (var (start, end, indent) in lines)
         {
             var line = new TextLine { FirstGlyph = start, GlyphCount = end - start };
             float asc = 0, desc = 0, height = 0;
             var lastVisible = start - 1;
-            var pen = 0f;
+            var pen = indent;
             for (var i = start; i < end; i++)
             {
                 var g = glyphs[i];

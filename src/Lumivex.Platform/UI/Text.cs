@@ -23,6 +23,8 @@ public sealed class Text : Graphic, ILayoutElement
     private bool _richText = true;
     private bool _bold;
     private bool _italic;
+    private Color _shadowColor = Color.Clear;
+    private Vector2 _shadowOffset = new(3, -3);
     private TextMesh _textMesh = new();
     private List<int> _pages = [];
     private TextLayoutResult? _layout;
@@ -106,6 +108,20 @@ public sealed class Text : Graphic, ILayoutElement
         set { if (_italic != value) { _italic = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>A drop shadow drawn under the glyphs (clear: none): keeps a title legible over a bright picture.</summary>
+    public Color ShadowColor
+    {
+        get => _shadowColor;
+        set { if (_shadowColor != value) { _shadowColor = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>Where the shadow lies from the glyphs, in canvas units.</summary>
+    public Vector2 ShadowOffset
+    {
+        get => _shadowOffset;
+        set { if (_shadowOffset != value) { _shadowOffset = value; SetVerticesDirty(); } }
+    }
+
     public override Texture2D? MainTexture => null;
 
     /// <summary>The layout of the last mesh build (glyph positions for carets and effects).</summary>
@@ -183,11 +199,27 @@ public sealed class Text : Graphic, ILayoutElement
         _layout = TextLayout.Layout(_text, settings, RectTransform.Rect);
         TextMesh.Build(_layout, UIResources.Atlas, _textMesh);
         var quads = _textMesh.Quads;
+        if (_shadowColor.A > 0)
+            AddGlyphs(vh, quads, new Vector3(_shadowOffset, 0), _shadowColor);
+        AddGlyphs(vh, quads, Vector3.Zero, null);
+    }
+
+    // the glyph quads, moved and in one colour (keeping each glyph's own alpha) when asked
+    private void AddGlyphs(VertexHelper vh, List<UIVertex> quads, Vector3 offset, Color? colour)
+    {
         for (var g = 0; g < _textMesh.GlyphCount; g++)
         {
             var b = vh.CurrentVertCount;
             for (var k = 0; k < 4; k++)
-                vh.AddVert(quads[g * 4 + k]);
+            {
+                var v = quads[g * 4 + k];
+                if (colour is { } c)
+                {
+                    v.Position += offset;
+                    v.Color = (c with { A = c.A * v.Color.A / 255f }).ToColor32();
+                }
+                vh.AddVert(v);
+            }
             // top-left, top-right, bottom-right, then bottom-right, bottom-left, top-left
             vh.AddTriangle(b + 1, b + 2, b + 3);
             vh.AddTriangle(b + 3, b, b + 1);
@@ -240,6 +272,13 @@ public sealed class Text : Graphic, ILayoutElement
     public void CalculateLayoutInputHorizontal() { }
 
     public void CalculateLayoutInputVertical() { }
+
+    /// <summary>The height of a string in this label's style, wrapped at <paramref name="width"/>.</summary>
+    public float MeasureHeight(string text, float width)
+    {
+        var s = GetSettings(1f);
+        return s == null ? 0 : TextLayout.GetPreferredHeight(text, s, width);
+    }
 
     /// <summary>The preferred width of another string in this label's style.</summary>
     public float MeasureWidth(string text)

@@ -38,10 +38,11 @@ public sealed class StorageStartupTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // the dialog covers the placeholder's orange panel, and its message is written in light glyphs
+        // (the dialog is as tall as its three lines need, centred: they lie below its title, near y 320)
         var (r, g, b) = Pixel(image, 300, 400);
         Assert.True(r < 80 && g < 80 && b < 80, $"the dialog is not drawn over the placeholder: {r},{g},{b}");
         var light = 0;
-        for (var y = 170; y < 220; y++)
+        for (var y = 300; y < 380; y++)
             for (var x = 240; x < 1040; x++)
                 if (Pixel(image, x, y) is var (pr, pg, pb) && pr > 170 && pg > 170 && pb > 170)
                     light++;

@@ -25,8 +25,10 @@ public static class CalibrationUITemplate
         cover.RaycastTarget = false;
         controller.coverImage = cover;
 
-        var panel = UIFactory.Image(ui, "Panel", new Color(0.1f, 0.11f, 0.15f, 0.85f), new Vector2(0, -135), new Vector2(1500, 270));
+        // hangs from the top edge: unfolded at (0, 0) it is all shown, with the fold button right under it
+        var panel = UIFactory.Image(ui, "Panel", new Color(0.1f, 0.11f, 0.15f, 0.85f), Vector2.Zero, new Vector2(1500, 270));
         SetTop(panel.RectTransform);
+        panel.RectTransform.Pivot = new Vector2(0.5f, 1f);
         controller.panel = panel.RectTransform;
         var p = panel.Node;
 

@@ -200,12 +200,12 @@ public static class GameSceneTemplate
 
         var comboText = UIFactory.Text(ui, "Combo", "", 72, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(400, 90));
         Anchor(comboText.RectTransform, new Vector2(0.5f, 1));
-        var comboTitle = UIFactory.Text(ui, "Combo Title", "COMBO", 26, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 36));
+        var comboTitle = UIFactory.Text(ui, "Combo Title", "COMBO", 26, TextAnchor.MiddleCenter, new Vector2(0, -152), new Vector2(300, 36));
         Anchor(comboTitle.RectTransform, new Vector2(0.5f, 1));
         comboTitle.Node.SetActive(false);
         var scoreText = UIFactory.Text(ui, "Score", "0000000", 56, TextAnchor.MiddleRight, new Vector2(-50, -66), new Vector2(460, 72));
         Anchor(scoreText.RectTransform, new Vector2(1, 1));
-        var accuracy = UIFactory.Text(ui, "Accuracy", "", 28, TextAnchor.MiddleRight, new Vector2(-50, -120), new Vector2(360, 40));
+        var accuracy = UIFactory.Text(ui, "Accuracy", "", 28, TextAnchor.MiddleRight, new Vector2(-50, -130), new Vector2(360, 40));
         Anchor(accuracy.RectTransform, new Vector2(1, 1));
         score.comboText = comboText;
         score.comboTitleText = comboTitle;
@@ -221,8 +221,10 @@ public static class GameSceneTemplate
         Anchor(difficulty.RectTransform, new Vector2(1, 0));
         difficulty.SupportRichText = false;
         level.mLevelDifficulty = difficulty;
-        var badge = UIFactory.Image(ui, "Harder", new Color(0.62f, 0.64f, 0.7f, 1f), new Vector2(-110, 116), new Vector2(120, 48));
+        // right above the label, flush with its right edge; not drawn until the art gives it its picture
+        var badge = UIFactory.Image(ui, "Harder", Color.Clear, new Vector2(-50, 128), new Vector2(120, 48));
         Anchor(badge.RectTransform, new Vector2(1, 0));
+        badge.RectTransform.Pivot = new Vector2(1f, 0.5f);
         badge.PreserveAspect = true;
         level.mHarder = badge;
 

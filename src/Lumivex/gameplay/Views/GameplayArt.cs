@@ -51,6 +51,9 @@ public class GameplayArt : Component
             level.harderTextures[i] ??= Get("UI/Difficulty/" + BadgeNames[i]);
         level.unknownHarderTexture ??= Get("UI/Difficulty/Unknown");
         level.ShowBadge();
+        // the badges carry their own colours
+        if (level.mHarder is { Sprite: not null } badge)
+            badge.Color = Color.White;
 
         if (InstantiateManager.Instance?.judgementLineTemplate?.BaseTexture is { } line && Get(LineImage) is { } lineSprite)
             line.Sprite = lineSprite;

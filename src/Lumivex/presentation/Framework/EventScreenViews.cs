@@ -155,6 +155,10 @@ public static class EventScreenViews
         var close = UIFactory.Button(dialog.Node, "CloseButton", "Close", new Vector2(150, 60));
         close.Node.GetRectTransform().AnchorMin = close.Node.GetRectTransform().AnchorMax = new Vector2(0.5f, 0);
 
+        var fit = dialog.Node.AddComponent<DialogFitsMessage>();
+        fit.message = message;
+        fit.messageArea = scroll.Node.GetRectTransform();
+
         screen.canvas = canvas.Node;
         screen.target = dialog.Node;
         screen.viewport = new RectContentArea(content);
@@ -167,5 +171,30 @@ public static class EventScreenViews
         screen.outroCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         dialog.Node.SetActive(false);
         canvas.Node.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The fail dialog is as tall as its message needs (a one-line error gets a small dialog, not a large empty
+/// one), up to its full height, where the message scrolls.
+/// </summary>
+public sealed class DialogFitsMessage : Component
+{
+    public const float MinHeight = 380, MaxHeight = 800, Chrome = 240, Width = 1280;
+
+    public UIText? message;
+    /// <summary>The message's scroll view, between the title and the buttons.</summary>
+    public RectTransform? messageArea;
+    private string? _fitted;
+
+    protected override void LateUpdate()
+    {
+        if (message == null || ReferenceEquals(_fitted, message.Value))
+            return;
+        _fitted = message.Value;
+        var height = Math.Clamp(message.MeasureHeight(message.Value, Width - 92) + Chrome, MinHeight, MaxHeight);
+        Node.GetRectTransform().SizeDelta = new Vector2(Width, height);
+        if (messageArea != null)
+            messageArea.SizeDelta = messageArea.SizeDelta with { Y = height - Chrome };
     }
 }

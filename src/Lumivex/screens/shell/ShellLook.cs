@@ -32,13 +32,13 @@ public static class ShellLook
         return canvas;
     }
 
-    /// <summary>The game's name above a gate's tip line.</summary>
     /// <summary>Where a gate scene's tip sits: below the busy spinner, which turns at the centre while the gate works.</summary>
     public static readonly Vector2 GateTipPosition = new(0, -150);
 
+    /// <summary>The game's name above the busy spinner (96 high at the centre) and the gate's tip line.</summary>
     public static UIText GateTitle(Node parent)
     {
-        var title = UIFactory.Text(parent, "Title", "Lumivex", 96, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(1200, 140));
+        var title = UIFactory.Text(parent, "Title", "Lumivex", 96, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(1200, 140));
         title.Bold = true;
         return title;
     }

@@ -11,7 +11,8 @@ public sealed class FontTests
     [InlineData("zh-HK", FontLanguage.HongKongChinese)]
     [InlineData("ja-jp", FontLanguage.Japanese)]
     [InlineData("ko-KR", FontLanguage.Korean)]
-    [InlineData("en-gb", FontLanguage.SimplifiedChinese)]
+    [InlineData("en-gb", FontLanguage.Latin)]
+    [InlineData("de", FontLanguage.Latin)]
     [InlineData("zh", FontLanguage.SimplifiedChinese)]
     [InlineData(null, FontLanguage.SimplifiedChinese)]
     public void LanguageCodesChooseTheFace(string? code, FontLanguage expected) =>
@@ -87,6 +88,23 @@ public sealed class FontTests
         Assert.Equal(0, font.Resolve('字', false, out _).Glyph); // a box, not a crash
         var settings = new TextSettings { Font = font, FontSize = 20 };
         Assert.True(TextLayout.GetPreferredWidth("Hello 字", settings) > 0);
+    }
+
+    [FontFact]
+    public void LatinTextIsSetInTheLatinFaceAndTheRestInTheCollection()
+    {
+        var latinPath = FontLocator.FindLatin();
+        if (latinPath == null)
+            return; // fonts-noto-core not installed: Latin texts use the collection, as the other tests show
+        var font = Fonts.Get(FontLanguage.Latin);
+        Assert.Equal(latinPath, font.Primary.File.Path);
+        // the ellipsis sits on the baseline in the Latin face, centred in the CJK one: it must come from the Latin face
+        foreach (var c in "Wait…")
+            Assert.Same(font.Primary, font.Resolve(c, false, out _).Face);
+        var (cjkFace, glyph) = font.Resolve('设', false, out _);
+        Assert.NotEqual(0, glyph);
+        Assert.Equal(Fonts.Library!.CjkFontPath, cjkFace.File.Path);
+        Assert.Equal(2, cjkFace.Index); // the Simplified Chinese forms
     }
 
     [Fact]

@@ -27,6 +27,23 @@ public sealed class TextLayoutTests
     }
 
     [FontFact]
+    public void WrappedLinesOfABulletItemHangUnderItsText()
+    {
+        var s = Settings();
+        var w = Width("· hello world") + 1;
+        var r = TextLayout.Layout("· hello world again\nagain again again again again", s, new RectF(0, 0, w, 500));
+        Assert.Equal(["· hello world", "again"], LineTexts(r).Take(2));
+        var textStart = r.Glyphs[2].X;
+        Assert.Equal(r.Glyphs[0].Advance + r.Glyphs[1].Advance, textStart, 2);
+        Assert.True(textStart > 0);
+        Assert.Equal(textStart, r.Glyphs[r.Lines[1].FirstGlyph].X, 2);
+        // a paragraph that is no bullet item wraps flush left
+        Assert.True(r.Lines.Count >= 4);
+        Assert.Equal(0, r.Glyphs[r.Lines[3].FirstGlyph].X, 2);
+        Assert.All(r.Lines, l => Assert.True(l.Width <= w));
+    }
+
+    [FontFact]
     public void CjkWrapsBetweenCharactersButNotBeforeClosingPunctuation()
     {
         var s = Settings();

@@ -164,6 +164,29 @@ public sealed class GraphicMeshTests
     }
 
     [FontFact]
+    public void A_shadowed_text_draws_its_glyphs_first_moved_and_in_the_shadow_colour()
+    {
+        using var world = new UIWorld();
+        var text = UIFactory.Text(world.Root, "Text", "Ab", 40, TextAnchor.UpperLeft, size: new Vector2(400, 100), font: Fonts.Get());
+        text.Color = new Color(1, 1, 1, 0.5f);
+        var plain = text.GetMesh().ToList();
+        text.ShadowColor = new Color(0, 0, 0, 0.8f);
+        text.ShadowOffset = new Vector2(3, -4);
+        var shadowed = text.GetMesh().ToList();
+        Assert.Equal(2 * plain.Count, shadowed.Count);
+        Assert.Equal(4, text.GlyphPages.Count);
+        for (var i = 0; i < plain.Count; i++)
+        {
+            // the shadow, under the glyphs: moved, black, as transparent as the glyph times its own alpha
+            Assert.Equal(plain[i].Position + new Vector3(3, -4, 0), shadowed[i].Position);
+            Assert.Equal(new Color32(0, 0, 0, 102), shadowed[i].Color);
+            Assert.Equal(plain[i], shadowed[plain.Count + i]);
+        }
+        text.ShadowColor = Color.Clear;
+        Assert.Equal(plain, text.GetMesh());
+    }
+
+    [FontFact]
     public void Outside_text_is_shown_with_its_tags_and_rich_text_is_styled()
     {
         using var world = new UIWorld();

@@ -18,6 +18,9 @@ public sealed class GameHome : IDisposable
     public EngineFolders Folders => EngineFolders.ForHome(_folder.Path);
     public string PreferencesFolder => System.IO.Path.Combine(_folder.Path, ".config", EngineFolders.ApplicationFolderName);
 
+    /// <summary>The window's size in points (the game's own 1280×720 when not set).</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
     /// <summary>The build settings the game reads at start (none: the online features stay off).</summary>
     public string? BuildSettingsPath { get; set; }
 
@@ -74,7 +77,8 @@ public static class RealGame
                 restart = false;
                 GameApplication.ResetForTests();
                 GlobalSettings.ResetCurrentForTests();
-                StartOnce(Program.GameOptions(firstScene ?? ShellScenes.FirstScene, hidden: true), driver);
+                var (width, height) = home.WindowSize ?? (1280, 720);
+                StartOnce(Program.GameOptions(firstScene ?? ShellScenes.FirstScene, hidden: true, width: width, height: height), driver);
                 Lumivex.ResourceManagement.TextureFactory.ResetForTests();
             }
             while (restart && driver.Failure == null && !driver.Finished);

@@ -86,7 +86,7 @@ public sealed class GlobalizationComponentTests
             manager.SetLanguage(DisplayLanguage.Japanese);
             Assert.Equal(FontLanguage.Japanese, UIResources.Language);
             manager.SetLanguage(DisplayLanguage.English);
-            Assert.Equal(FontLanguage.SimplifiedChinese, UIResources.Language);
+            Assert.Equal(FontLanguage.Latin, UIResources.Language);
         }
         finally
         {

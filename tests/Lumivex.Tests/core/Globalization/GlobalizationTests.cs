@@ -144,15 +144,15 @@ public sealed class GlobalizationManagerTests : IDisposable
     public void Texts_are_formatted_only_when_there_are_parameters()
     {
         var manager = new GlobalizationManager(DisplayLanguage.English);
-        Assert.Equal("Welcome back, Alice", manager.GetText("entry.success", "Alice"));
+        Assert.Equal("Welcome, Alice", manager.GetText("entry.success", "Alice"));
         Assert.Equal("Current offset 15 ms (global 10 ms + this chart 5 ms)", manager.GetText("calibration.sync_hint_local", 15f, 10f, 5f));
         Assert.Equal("Display refresh rate: 60 Hz", manager.GetText("settings.frame_rate_value", 60f));
         Assert.Equal("Current offset -2.5 ms (global 0 ms + this chart -2.5 ms)", manager.GetText("calibration.sync_hint_local", -2.5f, 0f, -2.5f));
 
-        Assert.Equal("Welcome back, Bob", new GlobalizationKey("entry.success", ["Bob"]).GetText(manager));
-        Assert.Equal("Welcome back, {0}", new GlobalizationKey("entry.success").GetText(manager));
-        Assert.Equal("Welcome back, {0}", new GlobalizationKey("entry.success", new List<string>()).GetText(manager));
-        Assert.Equal("Welcome back, {0}", new GlobalizationKey("entry.success", null).GetText(manager));
+        Assert.Equal("Welcome, Bob", new GlobalizationKey("entry.success", ["Bob"]).GetText(manager));
+        Assert.Equal("Welcome, {0}", new GlobalizationKey("entry.success").GetText(manager));
+        Assert.Equal("Welcome, {0}", new GlobalizationKey("entry.success", new List<string>()).GetText(manager));
+        Assert.Equal("Welcome, {0}", new GlobalizationKey("entry.success", null).GetText(manager));
         Assert.Equal("Chart imported", new GlobalizationKey("import.success", ["pack.zip"]).GetText(manager));
         Assert.Equal("Chart imported", new GlobalizationKey("import.success").GetText(manager));
         Assert.Equal("missing {0}", new GlobalizationKey("missing {0}").GetText(manager));

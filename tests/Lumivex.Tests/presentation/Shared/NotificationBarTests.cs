@@ -111,7 +111,7 @@ public sealed class NotificationBarTests : IDisposable
 
         _world.Seconds(0.4);
         Assert.Equal(NotificationBar.DisplayState.Open, bar.State);
-        Assert.Equal("Welcome back, {0}", Shown(bar));
+        Assert.Equal("Welcome, {0}", Shown(bar));
         _world.Seconds(2.6); // the second has closed; the third waits out its gap
         Assert.Equal(NotificationBar.DisplayState.Close, bar.State);
         _world.Seconds(0.4);

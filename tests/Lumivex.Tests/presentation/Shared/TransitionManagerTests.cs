@@ -137,6 +137,28 @@ public sealed class TransitionManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_tip_comes_with_the_picture_and_is_gone_before_the_mask_fades_off_the_next_scene()
+    {
+        var manager = Manager();
+        var tip = manager.tipsText!.Node.Parent!.GetComponent<Lumivex.Platform.UI.CanvasGroup>()!;
+        var start = _world.Time;
+        TransitionManager.DoScene(Scene("Library"), 1f, 1.2f, 1.2f);
+        var shownWhileLit = 0f;
+        float? whenFadingOff = null;
+        while (_world.Time - start < 5 && manager.canvas!.ActiveSelf)
+        {
+            _world.Frame();
+            if (manager.transitionImage!.Color == Color.White)
+                shownWhileLit = MathF.Max(shownWhileLit, tip.Alpha);
+            // the mask is on its way off: the next scene starts to show through
+            if (!manager.MaskState && manager.canvasGroup!.Alpha < 0.8f)
+                whenFadingOff ??= tip.Alpha;
+        }
+        Assert.Equal(1f, shownWhileLit, 3);
+        Assert.Equal(0f, whenFadingOff!.Value, 2);
+    }
+
+    [Fact]
     public void The_navigator_changes_full_scenes_through_the_mask_and_additive_ones_without()
     {
         var manager = Manager();

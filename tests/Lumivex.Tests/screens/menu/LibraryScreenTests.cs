@@ -7,8 +7,10 @@ using Lumivex.GameUI.Browse;
 using Lumivex.GameUI.Framework.Modeling;
 using Lumivex.GameUI.Library;
 using Lumivex.GameUI.SongDetail;
+using Lumivex.Platform.Scenes;
 using Lumivex.Platform.UI;
 using Lumivex.Tests.TestSupport;
+using Lumivex.Utilities;
 using Lumivex.Tests.presentation;
 
 namespace Lumivex.Tests.Screens.Menu;
@@ -71,6 +73,31 @@ public class LibraryScreenTests
         Assert.Equal(new[] { "Song 30" }, ShownNames(screen.EntryGridContainer.SongEntryGrid));
         Assert.Equal("2/2", screen.pager.pageText.Value);
     }
+
+    [Fact]
+    public void An_empty_grid_says_in_one_line_what_its_source_would_list()
+    {
+        using var w = new LibraryWorld();
+        var screen = w.Open();
+        var hint = screen.Node.FindFirstChild("EmptyHint", true)!;
+        w.Settle();
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("library.empty", Key(hint));
+
+        screen.filterConditionManager!.ApplyFilterSource(FilterSource.Community);
+        w.Settle();
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("library.empty_community", Key(hint));
+
+        w.AddLevel(w.AddSong("Glasswing"), LevelDifficulty.Hard, 7);
+        screen.filterConditionManager.ApplyFilterSource(FilterSource.All);
+        w.Settle();
+        Assert.Equal("1/1", screen.pager!.pageText!.Value);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    private static string? Key(Node hint) =>
+        hint.GetComponent<Lumivex.GameUI.Framework.Globalization.GlobalizationTextComponent>()!.Key.key;
 
     [Fact]
     public void The_catalogue_switch_writes_the_key_requeries_and_resets_the_order()

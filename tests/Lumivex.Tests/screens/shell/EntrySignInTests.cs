@@ -123,7 +123,7 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
         Assert.Empty(world.Fail.Shown);
         Assert.Equal(NavigationSceneNames.MainMenuScene, Assert.Single(world.Navigator.Frames).SceneName);
         Assert.Equal("refresh_token", _service.Main.Last("POST", "/auth/token").FormValue("grant_type"));
-        Assert.Contains(world.Log.Lines, l => l.Contains("Welcome back, " + C.AliceName));
+        Assert.Contains(world.Log.Lines, l => l.Contains("Welcome, " + C.AliceName));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
 
         Assert.IsType<OfflineAccountContext>(world.Registry.GetImplementation<IAccountContext>());
         Assert.Equal("Player", entered[0].Username);
-        Assert.Contains(world.Log.Lines, l => l.Contains("Welcome back, Player"));
+        Assert.Contains(world.Log.Lines, l => l.Contains("Welcome, Player"));
         Assert.False(interactableWhenEntered);
         Assert.Empty(_service.Main.Requests);
         Assert.Empty(world.Fail.Shown);

@@ -91,6 +91,9 @@ public static class SharedViews
         shade.RectTransform.SizeDelta = new Vector2(0, 120);
         shade.RectTransform.AnchoredPosition = Vector2.Zero;
         shade.RaycastTarget = false;
+        var tipFade = shade.Node.AddComponent<TipStripFade>();
+        tipFade.picture = image;
+        tipFade.group = shade.Node.AddComponent<CanvasGroup>();
         var tips = UIFactory.FillLabel(shade.Node, string.Empty, 30, TextAnchor.MiddleLeft, margin: 150);
         tips.SupportRichText = false; // tips are shown as they stand
 
@@ -139,5 +142,24 @@ public static class SharedViews
         };
         node.AddComponent(manager);
         return manager;
+    }
+}
+
+/// <summary>
+/// The tip strip shows while the mask's picture is lit: it fades in over the picture's brighter half and is gone
+/// once the picture is half dark, before the mask fades off, so no tip lies over the next scene's own texts
+/// (the library's pager, the play's head-up display).
+/// </summary>
+public sealed class TipStripFade : Component
+{
+    public RawImage? picture;
+    public CanvasGroup? group;
+
+    protected override void LateUpdate()
+    {
+        if (picture == null || group == null)
+            return;
+        var brightness = Math.Max(picture.Color.R, Math.Max(picture.Color.G, picture.Color.B));
+        group.Alpha = Math.Clamp((brightness - 0.5f) * 2f, 0f, 1f);
     }
 }

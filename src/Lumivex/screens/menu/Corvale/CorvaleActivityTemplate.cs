@@ -99,12 +99,14 @@ public static class CorvaleActivityTemplate
     // taps go through to the card: the song detail tells a locked song's player where to unlock it
     private static Node LockOverlay(Node slot, int index)
     {
-        var shade = UIFactory.Image(slot, "Locked" + index, new Color(0.03f, 0.02f, 0.06f, 0.86f));
+        var shade = UIFactory.Image(slot, "Locked" + index, new Color(0.03f, 0.02f, 0.06f, 0.72f));
         shade.RectTransform.Stretch();
         shade.RaycastTarget = false;
-        ActivityLook.Picture(shade.Node, "LockIcon", "UI/Lock", Look.Accent, new Vector2(0, 50), new Vector2(110, 110));
-        var caption = ActivityLook.Label(shade.Node, "Caption", "activity.locked", 24, TextAnchor.MiddleCenter, new Vector2(0, -80), new Vector2(330, 80));
+        // the lock and its line sit on the picture; the card's title and composer stay readable below
+        ActivityLook.Picture(shade.Node, "LockIcon", "UI/Lock", Look.Accent, new Vector2(0, 80), new Vector2(80, 80));
+        var caption = ActivityLook.Label(shade.Node, "Caption", "activity.locked", 24, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(330, 70));
         caption.Color = Look.Accent;
+        caption.ShadowColor = new Color(0f, 0f, 0f, 0.85f);
         shade.Node.SetActive(false);
         return shade.Node;
     }

@@ -107,6 +107,7 @@ public static class LibraryTemplate
             var toggle = UIFactory.Toggle(bar.Node, "Order" + Orders[i].Order, "", i == 0, orders, new Vector2(880 + i * 170, 0), new Vector2(165, 60), 22);
             LeftAnchored(toggle.RectTransform()!);
             Localise(toggle.Node.GetComponentInChildren<UIText>(true)!, Orders[i].Key);
+            AsSegment(toggle);
             filter.filterOrders[toggle] = Orders[i].Order;
         }
 
@@ -124,9 +125,72 @@ public static class LibraryTemplate
         root.AddComponent<LibraryArt>().levelCell = (LevelCellMetaElement)levelTemplate.cellMetaElement!;
 
         manager.pager = BuildPager(root);
+        BuildEmptyHint(gridRoot.Node, manager.pager, filter);
 
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>
+    /// An order toggle drawn as one segment of a row (one choice of several, not a check box): the whole
+    /// segment is the box, the chosen one filled with the accent, its caption centred.
+    /// </summary>
+    private static void AsSegment(Toggle toggle)
+    {
+        if (toggle.TargetGraphic is { } box)
+            box.RectTransform.Stretch();
+        if (toggle.Graphic is Image check)
+        {
+            check.RectTransform.OffsetMin = new Vector2(0, 0);
+            check.RectTransform.OffsetMax = new Vector2(0, 0);
+            check.Color = new Color(0.2f, 0.5f, 0.8f, 1f);
+        }
+        if (toggle.Node.GetComponentInChildren<UIText>(true) is { } label)
+        {
+            label.RectTransform.OffsetMin = Vector2.Zero;
+            label.Alignment = TextAnchor.MiddleCenter;
+        }
+    }
+
+    /// <summary>One line in the middle of an empty grid saying what would be listed there.</summary>
+    private static void BuildEmptyHint(Node gridRoot, Pager pager, FilterConditionManager filter)
+    {
+        var text = UIFactory.Text(gridRoot, "EmptyHint", "", 32, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1400, 60));
+        text.Color = Muted;
+        var key = text.Node.AddComponent<GlobalizationTextComponent>();
+        var hint = gridRoot.AddComponent<EmptyGridHint>();
+        (hint.text, hint.key, hint.pager, hint.filter) = (text, key, pager, filter);
+        text.Node.SetActive(false);
+    }
+
+    /// <summary>Shows its line while the pager has no page, in the words of the chosen source.</summary>
+    private sealed class EmptyGridHint : Component
+    {
+        public UIText? text;
+        public GlobalizationTextComponent? key;
+        public Pager? pager;
+        public FilterConditionManager? filter;
+        private string _shown = "";
+
+        protected override void LateUpdate()
+        {
+            if (text == null || key == null || pager == null || filter == null)
+                return;
+            var empty = pager.PageCount == 0;
+            if (text.Node.ActiveSelf != empty)
+                text.Node.SetActive(empty);
+            var wanted = filter.Source switch
+            {
+                FilterSource.Community => "library.empty_community",
+                FilterSource.External => "library.empty_imported",
+                _ => "library.empty",
+            };
+            if (empty && wanted != _shown)
+            {
+                _shown = wanted;
+                key.Set(new GlobalizationKey(wanted));
+            }
+        }
     }
 
     /// <summary>The theme background with the browsing screens' dimming backdrop over it.</summary>

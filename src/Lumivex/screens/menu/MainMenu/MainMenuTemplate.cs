@@ -25,6 +25,9 @@ public static class MainMenuTemplate
 
     private static readonly Color ButtonBack = new(0.08f, 0.1f, 0.15f, 0.78f);
     private static readonly Color PanelBack = new(0.05f, 0.06f, 0.1f, 0.92f);
+    // the personalisation layers lie over the menu's own texts: their tiles and strips are solid
+    private static readonly Color TileBack = ButtonBack with { A = 1f };
+    private static readonly Color StripBack = PanelBack with { A = 1f };
 
     public static void Register() => SceneCatalog.Register(SceneName, Build);
 
@@ -126,6 +129,37 @@ public static class MainMenuTemplate
 
         manager.multiPlayButton = Large(right, "MultiPlayButton", "main.multi", new Vector2(660, -210), new Vector2(280, 330), 34, out view.multi, out view.multiText);
         manager.exitButton = Large(right, "ExitButton", "main.logout", new Vector2(745, -440), new Vector2(240, 80), 28, out view.logout, out view.logoutText, iconSize: 52);
+
+        // offline the two community buttons take no press: they say so, and look it
+        var offline = Label(right, "CommunityOfflineHint", "main.community_offline", 26, new Vector2(430, 305), new Vector2(860, 40), TextAnchor.MiddleCenter);
+        offline.Color = ShellLook.Muted;
+        offline.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        offline.ShadowOffset = new Vector2(2, -2);
+        var hint = right.AddComponent<UnavailableHint>();
+        hint.hint = offline.Node;
+        hint.buttons = [manager.communityButton, manager.activityButton];
+    }
+
+    /// <summary>Shows its hint and fades its buttons while they take no press.</summary>
+    private sealed class UnavailableHint : Component
+    {
+        public Node? hint;
+        public Button?[] buttons = [];
+
+        protected override void LateUpdate()
+        {
+            var off = false;
+            foreach (var button in buttons)
+            {
+                if (button == null)
+                    continue;
+                var group = button.Node.GetComponent<CanvasGroup>() ?? button.Node.AddComponent<CanvasGroup>();
+                group.Alpha = button.Interactable ? 1f : 0.45f;
+                off |= !button.Interactable;
+            }
+            if (hint != null && hint.ActiveSelf != off)
+                hint.SetActive(off);
+        }
     }
 
     private static Button Card(Node parent, string name, Vector2 position, Vector2 size)
@@ -184,7 +218,7 @@ public static class MainMenuTemplate
         var panel = ShellLook.Fill(root, "SwitchPanel").Node;
         states.switchCanvas = panel.AddComponent<CanvasGroup>();
         states.switchCanvas.Alpha = 0f;
-        var close = ShellLook.FillImage(panel, "SwitchBackground", new Color(0, 0, 0, 0.55f));
+        var close = ShellLook.FillImage(panel, "SwitchBackground", new Color(0, 0, 0, 0.8f));
         states.switchBackground = close.Node.AddComponent<CanvasGroup>();
         states.switchBackground.BlocksRaycasts = false;
         manager.switchCloseButton = close.Node.AddComponent<PointerClickHandler>();
@@ -227,6 +261,7 @@ public static class MainMenuTemplate
     private static void Kind(Node list, string name, string key, string avatar, int index)
     {
         var button = Card(list, name, new Vector2(-525 + index * 350, 0), new Vector2(320, 340));
+        ShellLook.Tint(button, TileBack);
         Fixed(Picture(button.Node, "Avatar", new Vector2(0, 30), new Vector2(220, 220), ImageDisplayEnum.Crop), avatar);
         Label(button.Node, "Text", key, 32, new Vector2(0, -134), new Vector2(320, 50), TextAnchor.MiddleCenter);
         button.Interactable = false;
@@ -240,7 +275,7 @@ public static class MainMenuTemplate
         node.AddComponent<CanvasGroup>().Alpha = 0f;
         var back = ShellLook.FillImage(node, "Background", new Color(0, 0, 0, 0.01f));
         back.Node.AddComponent<PointerClickHandler>();
-        var strip = UIFactory.Image(node, "Strip", PanelBack, rowPosition, new Vector2(1920, 300));
+        var strip = UIFactory.Image(node, "Strip", StripBack, rowPosition, new Vector2(1920, 300));
         strip.RaycastTarget = false;
         Label(node, "Caption", key, 40, rowPosition + new Vector2(-640, 190), new Vector2(600, 60));
         Label(node, "BackHint", "main.switch_back", 24, rowPosition + new Vector2(640, 190), new Vector2(600, 40), TextAnchor.MiddleRight).Color = ShellLook.Muted;
@@ -272,7 +307,7 @@ public static class MainMenuTemplate
 
     private static ThemeChoiceItem ItemTemplate(Node parent)
     {
-        var back = UIFactory.Image(parent, "ItemTemplate", ButtonBack, Vector2.Zero, new Vector2(230, 270));
+        var back = UIFactory.Image(parent, "ItemTemplate", TileBack, Vector2.Zero, new Vector2(230, 270));
         var item = back.Node.AddComponent<ThemeChoiceItem>();
         item.button = back.Node.AddComponent<Button>();
         item.button.TargetGraphic = back;

@@ -20,10 +20,10 @@ public sealed record ActivityPalette(Color Backdrop, Color Panel, Color Card, Co
 public static class ActivityLook
 {
     public static readonly ActivityPalette Festival = new(
-        new Color(0.07f, 0.05f, 0.12f, 1f), new Color(0.12f, 0.09f, 0.18f, 0.97f), new Color(0.2f, 0.14f, 0.26f, 1f), new Color(1f, 0.64f, 0.28f, 1f));
+        new Color(0.07f, 0.05f, 0.12f, 1f), new Color(0.12f, 0.09f, 0.18f, 1f), new Color(0.2f, 0.14f, 0.26f, 1f), new Color(1f, 0.64f, 0.28f, 1f));
 
     public static readonly ActivityPalette Winter = new(
-        new Color(0.04f, 0.07f, 0.12f, 1f), new Color(0.08f, 0.13f, 0.2f, 0.97f), new Color(0.13f, 0.2f, 0.29f, 1f), new Color(0.6f, 0.85f, 1f, 1f));
+        new Color(0.04f, 0.07f, 0.12f, 1f), new Color(0.08f, 0.13f, 0.2f, 1f), new Color(0.13f, 0.2f, 0.29f, 1f), new Color(0.6f, 0.85f, 1f, 1f));
 
     /// <summary>
     /// The root of a panel template: it fills its canvas, holds the frame and a fade group that starts
@@ -38,7 +38,8 @@ public static class ActivityLook
         group.Interactable = false;
         var frame = root.AddComponent<TFrame>();
         frame.group = group;
-        ShellLook.FillImage(root, "Shade", ShellLook.Shade);
+        // dark enough that the page below (its own back button and title) does not read through around the box
+        ShellLook.FillImage(root, "Shade", ShellLook.Shade with { A = 0.82f });
         var boxImage = UIFactory.Image(root, "Box", palette.Panel, Vector2.Zero, boxSize);
         box = boxImage.Node;
         return frame;

@@ -23,7 +23,8 @@ public static class GamePrepareTemplate
         var frame = root.AddComponent<GamePrepareFrame>();
         var shade = root.CreateUIChild(ShadeName);
         shade.Stretch();
-        shade.Node.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        // dark enough that the song's name does not sit on the texts of the screen below
+        shade.Node.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.88f);
 
         frame.songNameText = UIFactory.Text(root, SongNameName, "", 44, TextAnchor.MiddleLeft, new Vector2(90, 150), new Vector2(1400, 60));
         BottomLeft(frame.songNameText.RectTransform);

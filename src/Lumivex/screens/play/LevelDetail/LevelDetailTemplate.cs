@@ -20,7 +20,7 @@ public static class LevelDetailTemplate
 
     private static readonly Color Shade = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Dim = new(0.75f, 0.79f, 0.88f, 1f);
-    private static readonly Color Box = new(0.1f, 0.11f, 0.16f, 0.9f);
+    private static readonly Color Box = new(0.1f, 0.11f, 0.16f, 1f);
 
     private static readonly string[] AxisKeys =
         ["leveldetail.creativity", "leveldetail.visual", "leveldetail.gameplay", "leveldetail.arrangement", "leveldetail.impression", "leveldetail.concord"];
@@ -97,6 +97,8 @@ public static class LevelDetailTemplate
         (frame.noteCountText, frame.playCountText, frame.ratingText, frame.likeCountText, frame.updateTimeText) =
             (values[0], values[1], values[2], values[3], values[4]);
         var offline = Label(info.node, "chartInfoOfflineShow", 28, new Vector2(-720, 60), new Vector2(440, 120));
+        // wraps in the left column: the information panel on the right starts just past it
+        offline.HorizontalOverflow = HorizontalWrapMode.Wrap;
         offline.Color = Dim;
         Localise(offline, "leveldetail.offline");
         states.chartInfoOfflineShow = offline.Node;

@@ -94,7 +94,10 @@ public static class EndingSceneTemplate
         group.Spacing = 16;
         var badge = UIFactory.Image(row.Node, "Difficulty", new Color(0.62f, 0.64f, 0.7f, 1f), Vector2.Zero, new Vector2(120, 52));
         badge.PreserveAspect = true;
-        badge.Node.AddComponent<LayoutElement>().MinWidth = 120;
+        // as wide as it is drawn (not its picture's own width), so it starts under the title with the label right after it
+        var cell = badge.Node.AddComponent<LayoutElement>();
+        cell.MinWidth = 120;
+        cell.PreferredWidth = 120;
         ending.difficultyImage = badge;
         var label = UIFactory.Text(row.Node, "DifficultyText", "", 34, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(300, 52));
         label.SupportRichText = false;

@@ -53,7 +53,7 @@ public static class EntryTemplate
         BuildConfirm(root, manager, states);
 
         // narrow enough to wrap before the centred notice at the bottom
-        var version = UIFactory.Text(root, "VersionText", string.Empty, 22, TextAnchor.LowerLeft, new Vector2(40, 24), new Vector2(580, 200));
+        var version = UIFactory.Text(root, "VersionText", string.Empty, 22, TextAnchor.LowerLeft, new Vector2(40, 24), new Vector2(500, 200));
         ShellLook.Anchor(version.RectTransform, Vector2.Zero);
         version.RectTransform.Pivot = Vector2.Zero;
         version.Color = ShellLook.Muted with { A = 0.8f };
@@ -79,21 +79,24 @@ public static class EntryTemplate
         root.GetComponent<CheckUpdate>()!.canvas = dialogs;
     }
 
-    /// <summary>The menu background with its theme switcher (the settings screen shows it too).</summary>
-    internal static void BuildBackground(Node root)
+    /// <summary>
+    /// The menu background with its theme switcher. The settings screen shows it too, without the horizon
+    /// line, which would cut across its content panel.
+    /// </summary>
+    internal static void BuildBackground(Node root, bool horizon = true)
     {
         var background = ShellLook.Fill(root, "MenuBackground").Node;
-        Layer(background, ThemeBackground.FirstBackgroundName, new Color(0.06f, 0.09f, 0.16f), new Color(0.35f, 0.6f, 0.9f, 0.35f));
-        Layer(background, ThemeBackground.SecondBackgroundName, new Color(0.1f, 0.06f, 0.14f), new Color(0.8f, 0.4f, 0.7f, 0.35f)).SetActive(false);
+        Layer(background, ThemeBackground.FirstBackgroundName, new Color(0.06f, 0.09f, 0.16f), new Color(0.35f, 0.6f, 0.9f, 0.35f), horizon);
+        Layer(background, ThemeBackground.SecondBackgroundName, new Color(0.1f, 0.06f, 0.14f), new Color(0.8f, 0.4f, 0.7f, 0.35f), horizon).SetActive(false);
         background.AddComponent<ThemeBackground>();
     }
 
-    /// <summary>One background: a flat colour with a thin glowing line across the lower third.</summary>
-    private static Node Layer(Node parent, string name, Color baseColour, Color glow)
+    /// <summary>One background: a flat colour, with a thin glowing line across the lower third when asked.</summary>
+    private static Node Layer(Node parent, string name, Color baseColour, Color glow, bool horizon)
     {
         var layer = ShellLook.FillImage(parent, name, baseColour).Node;
-        var line = UIFactory.Image(layer, "Horizon", glow, new Vector2(0, -400), new Vector2(1100, 3));
-        line.RaycastTarget = false;
+        if (horizon)
+            UIFactory.Image(layer, "Horizon", glow, new Vector2(0, -400), new Vector2(1100, 3)).RaycastTarget = false;
         return layer;
     }
 

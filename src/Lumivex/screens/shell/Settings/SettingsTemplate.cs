@@ -40,7 +40,7 @@ public static class SettingsTemplate
         scene.AddRoot(canvas.Node);
         var root = canvas.Node;
         root.AddComponent<CanvasGroup>();
-        EntryTemplate.BuildBackground(root);
+        EntryTemplate.BuildBackground(root, horizon: false);
         UIFactory.Image(root, "ContentPanel", ShellLook.Panel with { A = 0.85f }, new Vector2(230, -40), new Vector2(1340, 900)).RaycastTarget = false;
 
         var manager = root.AddComponent<SettingsUIManager>();
@@ -53,11 +53,11 @@ public static class SettingsTemplate
         var title = ShellLook.LocalizedText(root, "TitleText", "settings.title", 56, TextAnchor.MiddleLeft, new Vector2(-100, 470), new Vector2(800, 90));
         title.Bold = true;
 
-        manager.generalTabButton = TabButton(root, "GeneralTab", "settings.tab_general", 0);
-        manager.playTabButton = TabButton(root, "PlayTab", "settings.tab_play", 1);
-        manager.audioTabButton = TabButton(root, "AudioTab", "settings.tab_audio", 2);
-        manager.accountTabButton = TabButton(root, "AccountTab", "settings.tab_account", 3);
-        manager.aboutTabButton = TabButton(root, "AboutTab", "settings.tab_about", 4);
+        manager.generalTabButton = TabButton(root, states, "GeneralTab", "settings.tab_general", TabState.General);
+        manager.playTabButton = TabButton(root, states, "PlayTab", "settings.tab_play", TabState.Play);
+        manager.audioTabButton = TabButton(root, states, "AudioTab", "settings.tab_audio", TabState.Audio);
+        manager.accountTabButton = TabButton(root, states, "AccountTab", "settings.tab_account", TabState.Account);
+        manager.aboutTabButton = TabButton(root, states, "AboutTab", "settings.tab_about", TabState.About);
 
         var resetArea = UIFactory.Rect(root, "ResetArea", new Vector2(-760, -400), new Vector2(300, 100));
         states.resetArea = resetArea.Node.AddComponent<CanvasGroup>();
@@ -74,9 +74,19 @@ public static class SettingsTemplate
         states.aboutPage = BuildAbout(Page(root, "AboutPage", false), manager);
     }
 
-    private static Button TabButton(Node root, string name, string key, int index)
+    /// <summary>A tab: the open one is filled like a chosen toggle with an accent edge; one that cannot open is faded.</summary>
+    private static Button TabButton(Node root, SettingsUIStateManager states, string name, string key, TabState tab)
     {
+        var index = (int)tab;
         var button = ShellLook.LocalizedButton(root, name, key, new Vector2(-760, 300 - index * 115), new Vector2(300, 96), 32);
+        button.Node.AddComponent<CanvasGroup>();
+        var mark = ShellLook.FillImage(button.Node, "Selected", Selected);
+        mark.RaycastTarget = false;
+        mark.Node.SetSiblingIndex(0);
+        var edge = UIFactory.Image(mark.Node, "Edge", ShellLook.Accent, new Vector2(4, 0), new Vector2(8, 96));
+        ShellLook.Anchor(edge.RectTransform, new Vector2(0, 0.5f));
+        edge.RaycastTarget = false;
+        states.tabMarks[index] = mark.Node.AddComponent<CanvasGroup>();
         return button;
     }
 

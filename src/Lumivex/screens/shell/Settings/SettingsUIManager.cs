@@ -214,7 +214,12 @@ public class SettingsUIManager : Component, ILanguageSettingsScreen
         }
 
         if (accountTabButton != null)
+        {
             accountTabButton.Enabled = _accountContext?.Tenant?.Features.EnableCommunity == true;
+            // a tab that does not open looks so
+            if (accountTabButton.Node.GetComponent<CanvasGroup>() is { } look)
+                look.Alpha = accountTabButton.Enabled ? 1f : 0.35f;
+        }
         playPreferenceButton?.Node.SetActive(false);
 
         frameRateGroup?.SetSelection(copy.FrameRateSettingIndex);

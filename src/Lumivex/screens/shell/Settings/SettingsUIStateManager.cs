@@ -22,6 +22,9 @@ public class SettingsUIStateManager : Component
     public Image? aboutHighlight;
     public AnimationCurve? pageSwitchAlphaCurve;
 
+    /// <summary>The chosen look of each tab button, by <see cref="TabState"/>: shown on the open tab only.</summary>
+    public CanvasGroup?[] tabMarks = new CanvasGroup?[5];
+
     private StateAnimator? _highlights;
 
     public StateAnimator Tab { get; private set; } = null!;
@@ -49,6 +52,11 @@ public class SettingsUIStateManager : Component
             values.Add(Flag(page, s => s == state, (g, v) => g.BlocksRaycasts = v, g => g.BlocksRaycasts));
             values.Add(Flag(page, s => s == state, (g, v) => g.Interactable = v, g => g.Interactable));
         }
+        for (var i = 0; i < tabMarks.Length; i++)
+        {
+            var tab = (TabState)i;
+            values.Add(Alpha(tabMarks[i], s => s == tab ? 1f : 0f, fade));
+        }
         values.Add(Alpha(resetArea, s => s is TabState.Account or TabState.About ? 0f : 1f, fade));
         values.Add(Flag(resetArea, s => s is not (TabState.Account or TabState.About), (g, v) => g.Interactable = v, g => g.Interactable));
         Tab = new StateAnimator(values);
@@ -64,6 +72,9 @@ public class SettingsUIStateManager : Component
         foreach (var page in new[] { playPage, audioPage, accountPage, aboutPage })
             if (page != null)
                 page.Alpha = 0f;
+        for (var i = 0; i < tabMarks.Length; i++)
+            if (tabMarks[i] != null)
+                tabMarks[i]!.Alpha = i == (int)TabState.General ? 1f : 0f;
         foreach (var image in new[] { userHighlight, aboutHighlight })
             if (image != null)
                 image.Color = image.Color with { A = 0f };

@@ -181,6 +181,8 @@ public sealed class SettingsScreenTests
         Assert.Equal(touches, pages.Select(p => p.Interactable));
         Assert.Equal((resetAlpha, resetInteractable), (MathF.Round(s.resetArea!.Alpha, 3), s.resetArea.Interactable));
         Assert.Equal((userHighlight, aboutHighlight), (MathF.Round(s.userHighlight!.Color.A, 3), MathF.Round(s.aboutHighlight!.Color.A, 3)));
+        // the open tab's button shows that it is the open one, and only it
+        Assert.Equal(alphas, s.tabMarks.Select(g => MathF.Round(g!.Alpha, 3)));
     }
 
     [Fact]
@@ -189,6 +191,9 @@ public sealed class SettingsScreenTests
         using var screen = new SettingsScreenWorld();
         Assert.False(screen.Manager.accountTabButton!.Enabled);
         Assert.True(screen.Manager.accountTabButton.Node.ActiveInHierarchy);
+        // and sees that it does not open: it is faded, the others are not
+        Assert.True(screen.Manager.accountTabButton.Node.GetComponent<CanvasGroup>()!.Alpha < 0.5f);
+        Assert.Equal(1f, screen.Manager.aboutTabButton!.Node.GetComponent<CanvasGroup>()!.Alpha);
         Assert.False(screen.Manager.playPreferenceButton!.Node.ActiveSelf);
     }
 

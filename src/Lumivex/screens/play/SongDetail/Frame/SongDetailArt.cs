@@ -8,8 +8,8 @@ using Lumivex.ResourceManagement.Loaders;
 namespace Lumivex.GameUI.SongDetail;
 
 /// <summary>
-/// Puts the packaged rank badges on the board once they are loaded; where a picture is not packaged
-/// (or there is no graphics device) the board keeps its plain badge.
+/// Puts the packaged rank badges on the board once they are loaded, the shown one first; until then (and
+/// where a picture is not packaged, or there is no graphics device) the badge is not drawn.
 /// </summary>
 public class SongDetailArt : Component
 {
@@ -23,22 +23,41 @@ public class SongDetailArt : Component
             return;
         var board = scoreboard;
         var names = Enum.GetNames<ResultLevel>();
-        for (var i = 0; i < names.Length && i < board.rankSprites.Length; i++)
+        var count = Math.Min(names.Length, board.rankSprites.Length);
+        var shown = Math.Clamp(board.RankIndex, 0, count - 1);
+        await Load(board, names, shown);
+        Show(board);
+        for (var i = 0; i < count; i++)
+            await Load(board, names, i);
+        Show(board);
+    }
+
+    private static async Task Load(ScoreboardManager board, string[] names, int index)
+    {
+        try
         {
-            try
-            {
-                board.rankSprites[i] ??= await PackagedAssets.LoadSpriteAsync(RankFolder + names[i]);
-            }
-            catch (Exception e)
-            {
-                EngineDebug.LogWarning("rank badge " + names[i] + " not loaded: " + e.Message);
-            }
+            board.rankSprites[index] ??= await PackagedAssets.LoadSpriteAsync(RankFolder + names[index]);
         }
-        if (IsDestroyed || board.rankImage == null || board.rankSprites[0] == null)
+        catch (Exception e)
+        {
+            EngineDebug.LogWarning("rank badge " + names[index] + " not loaded: " + e.Message);
+        }
+    }
+
+    private void Show(ScoreboardManager board)
+    {
+        if (IsDestroyed || board.rankImage == null || board.RankIndex >= board.rankSprites.Length || board.rankSprites[board.RankIndex] is not { } badge)
             return;
-        // the badges carry their own colours
-        board.rankImage.Color = Color.White;
-        if (board.RankIndex < board.rankSprites.Length)
-            board.rankImage.Sprite = board.rankSprites[board.RankIndex];
+        board.rankImage.Sprite = badge;
+    }
+
+    // a badge not loaded yet is not drawn at all; a loaded one in its own colours
+    protected override void LateUpdate()
+    {
+        if (scoreboard?.rankImage is not { } image)
+            return;
+        var alpha = image.Sprite != null ? 1f : 0f;
+        if (image.Color != Color.White.WithAlpha(alpha))
+            image.Color = Color.White.WithAlpha(alpha);
     }
 }

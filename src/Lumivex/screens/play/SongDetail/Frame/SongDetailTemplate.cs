@@ -96,6 +96,10 @@ public static class SongDetailTemplate
         frame.composerText = UIFactory.Text(content, "Composer", "", 36, TextAnchor.UpperLeft, new Vector2(560, -330), new Vector2(1000, 56));
         Anchor(frame.composerText.Node, new Vector2(0, 1));
         frame.composerText.Color = Dim;
+        // the song's own art lies behind them, often bright (a moon, lanterns)
+        frame.songNameText.ShadowColor = frame.composerText.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        frame.songNameText.ShadowOffset = new Vector2(3, -4);
+        frame.composerText.ShadowOffset = new Vector2(2, -2);
     }
 
     private static SongDetailSelectPartElement BuildLevelPanel(Node content, SongDetailFrame frame)
@@ -138,7 +142,8 @@ public static class SongDetailTemplate
         Anchor(manager.accText.Node, new Vector2(0, 1));
         LeftPivot(manager.accText.Node);
         manager.accText.Color = Dim;
-        manager.rankImage = UIFactory.Image(board.Node, "rankImage", UIFactory.Control, new Vector2(120, -125), new Vector2(170, 170));
+        // shown once its badges are loaded (the art does that): a plain square in their place reads as a fault
+        manager.rankImage = UIFactory.Image(board.Node, "rankImage", Color.Clear, new Vector2(120, -125), new Vector2(170, 170));
         Anchor(manager.rankImage.Node, new Vector2(0, 1));
         select.scoreboardManager = manager;
         board.Node.AddComponent<SongDetailArt>().scoreboard = manager;
@@ -251,9 +256,15 @@ public static class SongDetailTemplate
         frame.modsPanel = panel;
         frame.modsFadeGroup = group;
         frame.modsBackPointer = back;
-        frame.autoPlayToggle = UIFactory.Toggle(panel.Node, "autoPlayToggle", "", false, null, new Vector2(-330, -110), new Vector2(560, 64), 34);
+        // laid out like the settings panel: a caption, the choice, and a line on what it does
+        Heading(panel.Node, "ModsCaption", "songdetail.mods", -90);
+        frame.autoPlayToggle = UIFactory.Toggle(panel.Node, "autoPlayToggle", "", false, null, new Vector2(-357.5f, -160), new Vector2(560, 64), 34);
         Anchor(frame.autoPlayToggle.Node, new Vector2(1, 1));
         Localise(frame.autoPlayToggle.Node.GetComponentInChildren<UIText>(true)!, "songdetail.auto_play");
+        var hint = UIFactory.Text(panel.Node, "AutoPlayHint", "", 26, TextAnchor.UpperLeft, new Vector2(-337.5f, -250), new Vector2(600, 100));
+        Anchor(hint.Node, new Vector2(1, 1));
+        hint.Color = Dim;
+        Localise(hint, "songdetail.auto_play_hint");
     }
 
     /// <summary>Three exclusive choices in template order; the buttons go to the frame's list.</summary>
