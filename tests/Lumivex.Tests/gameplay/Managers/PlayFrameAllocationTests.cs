@@ -111,6 +111,10 @@ internal static class ResidentMemory
     /// </summary>
     public static string Breakdown(int top = 8)
     {
+        // what is live, not what waits for the next collection
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var gc = GC.GetGCMemoryInfo();
         var byMapping = new Dictionary<string, long>();
         try
@@ -129,6 +133,6 @@ internal static class ResidentMemory
         {
         }
         var mappings = string.Join(", ", byMapping.OrderByDescending(p => p.Value).Take(top).Select(p => $"{p.Key} {p.Value / 1048576.0:0}"));
-        return $"managed heap {gc.HeapSizeBytes / 1048576.0:0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0}); resident MB by mapping: {mappings}";
+        return $"live managed heap {gc.HeapSizeBytes / 1048576.0:0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0}), resident after it {Read() / 1048576.0:0} MB; resident MB by mapping: {mappings}";
     }
 }
