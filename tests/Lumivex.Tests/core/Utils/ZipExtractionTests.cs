@@ -88,7 +88,10 @@ public class ZipExtractionTests
         {
             using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
             var task = oneEntry ? IOUtils.ExtractAsync(zip, "song2.bin", folder.Path) : IOUtils.ExtractAllAsync(zip, folder.Path);
+            // blocking on purpose: an await here would resume on the frame context, which nothing pumps
+#pragma warning disable xUnit1031
             Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the unpacking waited for frames that never came");
+#pragma warning restore xUnit1031
             Assert.Equal(0, frame.PendingCount);
         }
         finally
