@@ -18,7 +18,11 @@ internal static class BenchmarkPlay
     }
 
     /// <summary>Opens the scene and steps 16 ms frames until the play has started.</summary>
-    public static HeadlessHost Start(Stopwatch stopwatch)
+    public static HeadlessHost Start(Stopwatch stopwatch) =>
+        Start(stopwatch, ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(DenseChart.Generate(seed: 42)))!, autoPlay: false);
+
+    /// <summary>As <see cref="Start(Stopwatch)"/> over <paramref name="chart"/>, with auto play on or off.</summary>
+    public static HeadlessHost Start(Stopwatch stopwatch, ChartData chart, bool autoPlay)
     {
         var registry = new DependencyResolver();
         registry.AddImplementation<ILog>(new EngineLog());
@@ -34,9 +38,10 @@ internal static class BenchmarkPlay
         {
             Song = new SongModel { Name = "Benchmark" },
             Level = new LevelModel { DifficultyString = "IN", DifficultyNumber = 12 },
-            Chart = ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(ChartReadingBenchmarks.GenerateChart(seed: 42))),
+            Chart = chart,
             Audio = AudioClip.CreateTone("benchmark", 330, 200, 0.01f),
         };
+        context.Mode.EnableAutoPlay = autoPlay;
         LevelManager.StartGame(context, isRetry: false);
         ProgressManager.Instance!.UseStopwatch(stopwatch);
         LevelManager.Instance!.mMusicSource = new AudioSource(new AudioMixer()) { Clip = context.Audio };

@@ -25,7 +25,7 @@ public class PlayFieldBuildBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost(new HostOptions()).Start();
-        _chart = ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(ChartReadingBenchmarks.GenerateChart(seed: 42)))!;
+        _chart = ChartUtility.ReadChartAuto(Newtonsoft.Json.JsonConvert.SerializeObject(DenseChart.Generate(seed: 42)))!;
         var root = _host.Engine.CreateNode("field");
         var templates = new Node("templates", root);
         templates.SetActive(false);

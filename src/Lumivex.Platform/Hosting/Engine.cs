@@ -37,6 +37,8 @@ public sealed class Engine
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<IEngineSubsystem> _subsystems = new();
+    // the subsystems a frame calls: copied only when the list changes, so a subsystem added mid-frame waits for the next call
+    private IEngineSubsystem[] _frameSubsystems = [];
     private int _activeHoles;
     private bool _quitRequested;
     private SynchronizationContext? _previousContext;
@@ -108,6 +110,7 @@ public sealed class Engine
     {
         ArgumentNullException.ThrowIfNull(subsystem);
         _subsystems.Add(subsystem);
+        _frameSubsystems = _subsystems.ToArray();
         subsystem.Attach(this);
     }
 
@@ -185,8 +188,7 @@ public sealed class Engine
     {
         Time.BeginFrame(unscaledDelta, realtime, timestampNs);
         Input.BeginFrame(timestampNs);
-        foreach (var s in _subsystems.ToArray())
-            Guard(() => s.BeginFrame(this));
+        CallSubsystems(beginning: true);
 
         Scenes.ProcessOperations();
         RunPendingStarts();
@@ -218,9 +220,27 @@ public sealed class Engine
         ForEachActive(static c => c.InvokeOnGui());
 
         ProcessDestroys();
-        foreach (var s in _subsystems.ToArray())
-            Guard(() => s.EndFrame(this));
+        CallSubsystems(beginning: false);
         CompactActive();
+    }
+
+    // no copy and no closure: this runs twice a frame
+    private void CallSubsystems(bool beginning)
+    {
+        foreach (var s in _frameSubsystems)
+        {
+            try
+            {
+                if (beginning)
+                    s.BeginFrame(this);
+                else
+                    s.EndFrame(this);
+            }
+            catch (Exception e)
+            {
+                EngineDebug.LogException(e);
+            }
+        }
     }
 
     /// <summary>Stops everything: scenes unloaded, waits cancelled, subsystems detached.</summary>
@@ -237,6 +257,7 @@ public sealed class Engine
         foreach (var s in Enumerable.Reverse(_subsystems.ToArray()))
             Guard(() => s.Detach(this));
         _subsystems.Clear();
+        _frameSubsystems = [];
     }
 
     internal void RegisterActive(Component c)

@@ -195,6 +195,7 @@ public sealed unsafe class WindowHost : IDisposable
         while (!_quit && !Engine.QuitRequested)
         {
             var frameStart = SDL_GetTicksNS();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             PumpEvents();
             if (_quit)
                 break;
@@ -208,8 +209,8 @@ public sealed unsafe class WindowHost : IDisposable
             var lastFrame = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
             if (lastFrame && _options.ScreenshotPath != null)
                 _pendingScreenshot ??= _options.ScreenshotPath;
-            DrawFrame(out var drawn);
-            FrameStats?.Record((updated - now) / 1e6, (drawn - updated) / 1e6, (SDL_GetTicksNS() - drawn) / 1e6);
+            DrawFrame(out var drawn, out var allocatedAfter);
+            FrameStats?.Record((updated - now) / 1e6, (drawn - updated) / 1e6, (SDL_GetTicksNS() - drawn) / 1e6, allocatedAfter - allocatedBefore);
             if (lastFrame)
                 break;
             Pace(frameStart);
@@ -218,9 +219,11 @@ public sealed unsafe class WindowHost : IDisposable
         return frames;
     }
 
-    private void DrawFrame(out ulong drawn)
+    // allocated: the frame thread's count once the game has drawn, before the frame's observers (tests, capture) run
+    private void DrawFrame(out ulong drawn, out long allocated)
     {
         drawn = SDL_GetTicksNS();
+        allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_gl == null || _frame == null)
             return;
         var (dw, dh) = DrawableSize;
@@ -230,10 +233,27 @@ public sealed unsafe class WindowHost : IDisposable
         _frame.WindowWidth = ww;
         _frame.WindowHeight = wh;
         _gl.Viewport(0, 0, (uint)Math.Max(dw, 1), (uint)Math.Max(dh, 1));
-        foreach (var r in _renderers.ToArray())
-            Guard(() => r.Render(_frame));
-        if (Render != null)
-            Guard(() => Render(_frame));
+        // by index: a renderer may add or remove renderers; those take part from the next frame
+        for (int i = 0, n = _renderers.Count; i < n && i < _renderers.Count; i++)
+        {
+            try
+            {
+                _renderers[i].Render(_frame);
+            }
+            catch (Exception e)
+            {
+                EngineDebug.LogException(e);
+            }
+        }
+        try
+        {
+            Render?.Invoke(_frame);
+        }
+        catch (Exception e)
+        {
+            EngineDebug.LogException(e);
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread();
         if (FrameRendered != null)
             Guard(() => FrameRendered(_frame));
         if (_pendingScreenshot != null)

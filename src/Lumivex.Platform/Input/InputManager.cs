@@ -20,6 +20,10 @@ public sealed class InputManager
     private readonly List<KeyEvent> _keyEvents = new();
     private readonly List<string> _text = new();
     private readonly bool[] _held = new bool[KeyCount];
+    // a frame's scratch: fingers seen, each one's latest touch, in order of first sight
+    private readonly HashSet<int> _touched = new();
+    private readonly Dictionary<int, Touch> _latest = new();
+    private readonly List<int> _order = new();
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
     private readonly List<Key> _dirtyKeys = new();
@@ -112,9 +116,12 @@ public sealed class InputManager
             foreach (var s in _sources)
                 s.Drain(_frameEvents);
 
-        var touched = new HashSet<int>();
-        var latest = new Dictionary<int, Touch>();
-        var order = new List<int>();
+        var touched = _touched;
+        var latest = _latest;
+        var order = _order;
+        touched.Clear();
+        latest.Clear();
+        order.Clear();
         foreach (var e in _frameEvents)
         {
             switch (e.Kind)

@@ -35,6 +35,8 @@ public sealed unsafe class SpriteBatch : IDisposable
         public int VertexCount;
     }
 
+    private static readonly Comparison<Item> ByLayerOrderSequence = ItemComparer.Instance.Compare;
+
     private sealed class ItemComparer : IComparer<Item>
     {
         public static readonly ItemComparer Instance = new();
@@ -203,7 +205,15 @@ public sealed unsafe class SpriteBatch : IDisposable
         if (_itemCount == 0)
             return 0;
 
-        Array.Sort(_items, 0, _itemCount, ItemComparer.Instance);
+        // items mostly come in order (one layer and order): sort only when needed, with a kept delegate
+        var items = _items.AsSpan(0, _itemCount);
+        for (var i = 1; i < items.Length; i++)
+        {
+            if (ItemComparer.Instance.Compare(items[i - 1], items[i]) <= 0)
+                continue;
+            items.Sort(ByLayerOrderSequence);
+            break;
+        }
         if (_sorted.Length < _vertexCount)
             _sorted = new SpriteVertex[_vertices.Length];
         var n = 0;

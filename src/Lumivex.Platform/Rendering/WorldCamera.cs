@@ -23,12 +23,19 @@ public sealed class WorldCamera : Component, ISceneRenderable
     /// <summary>Sprites drawn in the last frame.</summary>
     public int LastSpriteCount { get; private set; }
 
-    public void Render(GraphicsDevice device, SpriteBatch batch)
+    /// <summary>Gathers what the next draw draws (the work before any GPU call); returns the sprites and other drawables found.</summary>
+    public int CollectDrawList()
     {
         _renderers.Clear();
         _drawables.Clear();
         Collect(Root ?? Node, _renderers, _drawables);
         LastSpriteCount = _renderers.Count;
+        return _renderers.Count + _drawables.Count;
+    }
+
+    public void Render(GraphicsDevice device, SpriteBatch batch)
+    {
+        CollectDrawList();
 
         batch.Begin(Camera.BeginRender(device));
         try

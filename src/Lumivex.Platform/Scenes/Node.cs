@@ -35,13 +35,13 @@ public sealed class Node : EngineObject
 
     public Node? Parent => _parent;
 
-    public IReadOnlyList<Node> Children => _children;
+    public ListView<Node> Children => new(_children);
 
     public int ChildCount => _children.Count;
 
     public Node GetChild(int index) => _children[index];
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public Scene? Scene => _scene;
 

@@ -93,6 +93,16 @@ public sealed class SceneManager
     }
 
     /// <summary>Every root of every loaded scene, keep-alive scene last.</summary>
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the roots of every loaded scene, then the kept-alive ones; allocates nothing.</summary>
+    public void GetAllRootNodes(List<Node> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _loaded.Count; i++)
+            into.AddRange(_loaded[i].RootList);
+        if (_keepAlive != null)
+            into.AddRange(_keepAlive.RootList);
+    }
+
     public IEnumerable<Node> AllRootNodes()
     {
         foreach (var scene in _loaded.ToArray())

@@ -104,6 +104,9 @@ public static class TextRenderer
         DrawTriangles(batch, atlas, CollectionsMarshal.AsSpan(triangles), CollectionsMarshal.AsSpan(mesh.Pages), transform, tint, layer, order, material);
     }
 
+    // the batch copies what it is given, so one buffer serves every text drawn on the thread
+    [ThreadStatic] private static SpriteVertex[]? _buffer;
+
     /// <summary>
     /// Draws a triangle list of six vertices per glyph (as mesh effects leave it) with the page of each
     /// glyph. Glyphs without a page are skipped.
@@ -113,7 +116,9 @@ public static class TextRenderer
     {
         atlas.Upload(batch.Device);
         var glyphs = Math.Min(pages.Length, triangles.Length / 6);
-        var buffer = new SpriteVertex[glyphs * 6];
+        if (_buffer == null || _buffer.Length < glyphs * 6)
+            _buffer = new SpriteVertex[Math.Max(glyphs * 6, (_buffer?.Length ?? 0) * 2)];
+        var buffer = _buffer;
         var t = tint.ToColor32();
         var g = 0;
         while (g < glyphs)

@@ -102,14 +102,32 @@ public sealed class Canvas : Component
     public static List<Canvas> ActiveRootCanvases(Engine? engine = null)
     {
         var list = new List<Canvas>();
+        ActiveRootCanvases(engine, list);
+        return list;
+    }
+
+    /// <summary>As <see cref="ActiveRootCanvases(Engine?)"/> into a list of the caller's (cleared first), allocating nothing.</summary>
+    public static void ActiveRootCanvases(Engine? engine, List<Canvas> into)
+    {
+        into.Clear();
         lock (Live)
         {
             foreach (var c in Live)
                 if (c.IsActiveAndEnabled && (engine == null || c.Engine == engine) && c.IsRootCanvas)
-                    list.Add(c);
+                    into.Add(c);
         }
-        // stable: equal orders keep the order they were enabled in
-        return list.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        // stable: equal orders keep the order they were enabled in (a handful of canvases: insertion sort)
+        for (var i = 1; i < into.Count; i++)
+        {
+            var item = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].SortOrder > item.SortOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = item;
+        }
     }
 
     /// <summary>The first active canvas in the loaded scenes, or null.</summary>
@@ -184,9 +202,23 @@ public sealed class Canvas : Component
     public static void ForceUpdateCanvases(Engine engine)
     {
         var screen = new Vector2(engine.DeviceInfo.ScreenWidth, engine.DeviceInfo.ScreenHeight);
-        foreach (var c in ActiveRootCanvases(engine))
-            c.UpdateLayout(screen);
+        // every frame (the event system lays out before it hit-tests): a kept list, and a fresh one when a layout lays out again
+        var canvases = _forcedCanvases is { Count: 0 } kept ? kept : new List<Canvas>();
+        _forcedCanvases = null;
+        try
+        {
+            ActiveRootCanvases(engine, canvases);
+            foreach (var c in canvases)
+                c.UpdateLayout(screen);
+        }
+        finally
+        {
+            canvases.Clear();
+            _forcedCanvases = canvases;
+        }
     }
+
+    [ThreadStatic] private static List<Canvas>? _forcedCanvases;
 
     public override string ToString() => $"{Name} (Canvas)";
 }

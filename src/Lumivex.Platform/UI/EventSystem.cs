@@ -91,19 +91,32 @@ public static class ExecuteEvents
         if (target == null || target.IsDestroyed)
             return false;
         var any = false;
-        foreach (var c in target.Components.ToArray())
+        // a copy, as handlers may add or remove components; rented, as the selected control hears every frame
+        var count = target.Components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled)
-                continue;
-            any = true;
-            try
+            for (var i = 0; i < count; i++)
+                components[i] = target.Components[i];
+            for (var i = 0; i < count; i++)
             {
-                call(handler, data);
+                var c = components[i];
+                if (c is not T handler || !c.IsActiveAndEnabled)
+                    continue;
+                any = true;
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e)
+                {
+                    EngineDebug.LogException(e);
+                }
             }
-            catch (Exception e)
-            {
-                EngineDebug.LogException(e);
-            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
         return any;
     }
@@ -321,7 +334,8 @@ public sealed class EventSystem : IEngineSubsystem
         var selected = CurrentSelected;
         if (selected != null)
         {
-            var data = new BaseEventData(this);
+            var data = _updateSelectedData ??= new BaseEventData(this);
+            data.Reset();
             ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelected);
             if (!data.Used && CurrentSelected == selected)
             {
@@ -349,6 +363,9 @@ public sealed class EventSystem : IEngineSubsystem
     }
 
     private float Now => _engine?.Time.UnscaledTime ?? 0f;
+
+    // the selected control is told every frame: one event data serves
+    private BaseEventData? _updateSelectedData;
 
     private void ProcessTouch(Touch touch)
     {

@@ -130,7 +130,14 @@ public abstract class Graphic : Component, IColorGraphic
     public Canvas? Canvas => CanvasGroups.FindCanvas(Node);
 
     /// <summary>The mesh is built again before it is next drawn or read.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        ChangeCount++;
+    }
+
+    /// <summary>Counts the calls of <see cref="SetVerticesDirty"/>: what is worked out from the settings can be kept while it stays.</summary>
+    internal int ChangeCount { get; private set; }
 
     /// <summary>Layout runs every frame; kept so callers can say what changed.</summary>
     public void SetLayoutDirty() { }

@@ -135,24 +135,32 @@ public static class LayoutUtility
 /// </summary>
 public static class LayoutRebuilder
 {
+    // node lists of the passes under way (a layout callback may lay out another canvas): reused, so a frame's layout allocates nothing
+    [ThreadStatic] private static Stack<List<Node>>? _lists;
+
     public static void Rebuild(RectTransform root)
     {
-        var nodes = new List<Node>();
-        Collect(root.Node, nodes);
-        // horizontal
-        for (var i = nodes.Count - 1; i >= 0; i--)
-            foreach (var c in nodes[i].Components)
-                if (c is ILayoutElement e && c is { Enabled: true, IsDestroyed: false })
-                    Guard(e.CalculateLayoutInputHorizontal);
-        foreach (var n in nodes)
-            RunControllers(n, horizontal: true);
-        // vertical
-        for (var i = nodes.Count - 1; i >= 0; i--)
-            foreach (var c in nodes[i].Components)
-                if (c is ILayoutElement e && c is { Enabled: true, IsDestroyed: false })
-                    Guard(e.CalculateLayoutInputVertical);
-        foreach (var n in nodes)
-            RunControllers(n, horizontal: false);
+        var lists = _lists ??= new Stack<List<Node>>();
+        var nodes = lists.Count > 0 ? lists.Pop() : new List<Node>();
+        try
+        {
+            Collect(root.Node, nodes);
+            // horizontal
+            for (var i = nodes.Count - 1; i >= 0; i--)
+                CalculateInputs(nodes[i], horizontal: true);
+            foreach (var n in nodes)
+                RunControllers(n, horizontal: true);
+            // vertical
+            for (var i = nodes.Count - 1; i >= 0; i--)
+                CalculateInputs(nodes[i], horizontal: false);
+            foreach (var n in nodes)
+                RunControllers(n, horizontal: false);
+        }
+        finally
+        {
+            nodes.Clear();
+            lists.Push(nodes);
+        }
         root.ApplyTree();
     }
 
@@ -166,18 +174,52 @@ public static class LayoutRebuilder
             Rebuild(rect);
     }
 
+    // by index over the live list: a callback may add or remove components
+    private static void CalculateInputs(Node n, bool horizontal)
+    {
+        var components = n.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement e || components[i] is not { Enabled: true, IsDestroyed: false })
+                continue;
+            try
+            {
+                if (horizontal)
+                    e.CalculateLayoutInputHorizontal();
+                else
+                    e.CalculateLayoutInputVertical();
+            }
+            catch (Exception x)
+            {
+                Diagnostics.EngineDebug.LogException(x);
+            }
+        }
+    }
+
+    // self controllers (size fitters) first, then the rest
     private static void RunControllers(Node n, bool horizontal)
     {
-        var components = n.Components.ToArray();
-        foreach (var pass in new[] { true, false })
+        for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var c in components)
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not ILayoutController controller || !c.Enabled || c.IsDestroyed)
                     continue;
-                if ((c is ILayoutSelfController) != pass)
+                if ((c is ILayoutSelfController) != (pass == 0))
                     continue;
-                Guard(horizontal ? controller.SetLayoutHorizontal : controller.SetLayoutVertical);
+                try
+                {
+                    if (horizontal)
+                        controller.SetLayoutHorizontal();
+                    else
+                        controller.SetLayoutVertical();
+                }
+                catch (Exception x)
+                {
+                    Diagnostics.EngineDebug.LogException(x);
+                }
             }
         }
     }
@@ -187,20 +229,9 @@ public static class LayoutRebuilder
         if (!node.ActiveSelf)
             return;
         nodes.Add(node);
-        foreach (var child in node.Children)
-            Collect(child, nodes);
-    }
-
-    private static void Guard(Action a)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            Diagnostics.EngineDebug.LogException(e);
-        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], nodes);
     }
 }
 

@@ -246,10 +246,21 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
+            // layout asks every frame: measured again only when a setting, the text or the font changed
+            var font = ResolvedFont;
+            if (_widthFor.Changes == ChangeCount && _widthFor.Font == font && font != null)
+                return _preferredWidth;
             var s = GetSettings(1f);
-            return s == null ? 0 : TextLayout.GetPreferredWidth(_text, s);
+            _preferredWidth = s == null ? 0 : TextLayout.GetPreferredWidth(_text, s);
+            _widthFor = (ChangeCount, font);
+            return _preferredWidth;
         }
     }
+
+    private (int Changes, Font? Font) _widthFor = (-1, null);
+    private float _preferredWidth;
+    private (int Changes, Font? Font, float Width) _heightFor = (-1, null, 0);
+    private float _preferredHeight;
 
     public float FlexibleWidth => -1;
 
@@ -260,8 +271,14 @@ public sealed class Text : Graphic, ILayoutElement
     {
         get
         {
+            var font = ResolvedFont;
+            var width = RectTransform.Size.X;
+            if (_heightFor.Changes == ChangeCount && _heightFor.Font == font && font != null && _heightFor.Width.Equals(width))
+                return _preferredHeight;
             var s = GetSettings(1f);
-            return s == null ? 0 : TextLayout.GetPreferredHeight(_text, s, RectTransform.Size.X);
+            _preferredHeight = s == null ? 0 : TextLayout.GetPreferredHeight(_text, s, width);
+            _heightFor = (ChangeCount, font, width);
+            return _preferredHeight;
         }
     }
 

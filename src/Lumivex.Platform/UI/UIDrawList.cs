@@ -26,8 +26,41 @@ public static class UIDrawList
                 continue;
             Visit(canvas.Node, canvas, 1f, true, null, canvas.SortOrder, items);
         }
-        // stable: equal orders keep tree order
-        return items.Select((item, i) => (item, i)).OrderBy(t => t.item.SortOrder).ThenBy(t => t.i).Select(t => t.item).ToList();
+        SortByOrder(items);
+        return items;
+    }
+
+    /// <summary>As <see cref="Collect(IEnumerable{Canvas})"/> into a list of the caller's (cleared first); allocates nothing once the lists have grown.</summary>
+    public static void Collect(List<Canvas> rootCanvases, List<UIDrawItem> into)
+    {
+        into.Clear();
+        foreach (var canvas in rootCanvases)
+        {
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            Visit(canvas.Node, canvas, 1f, true, null, canvas.SortOrder, into);
+        }
+        SortByOrder(into);
+    }
+
+    [ThreadStatic] private static long[]? _sortKeys;
+
+    // stable: equal orders keep tree order. Items mostly come in order already (only canvases that
+    // override sorting move), so the sort runs only when an order goes down.
+    private static void SortByOrder(List<UIDrawItem> items)
+    {
+        var sorted = true;
+        for (var i = 1; i < items.Count && sorted; i++)
+            sorted = items[i - 1].SortOrder <= items[i].SortOrder;
+        if (sorted)
+            return;
+        var n = items.Count;
+        if (_sortKeys == null || _sortKeys.Length < n)
+            _sortKeys = new long[Math.Max(n, (_sortKeys?.Length ?? 0) * 2)];
+        var keys = _sortKeys.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+            keys[i] = ((long)items[i].SortOrder << 32) | (uint)i; // the index breaks ties: the key is unique
+        keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items));
     }
 
     private static void Visit(Node node, Canvas root, float alpha, bool blocks, RectF? clip, int order, List<UIDrawItem> items)
@@ -102,30 +135,45 @@ public static class UIRaycaster
     {
         var hits = new List<RaycastResult>();
         for (var i = drawList.Count - 1; i >= 0; i--)
-        {
-            var item = drawList[i];
-            var g = item.Graphic;
-            if (!g.RaycastTarget || !item.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled)
-                continue;
-            if (item.Clip is { } clip && !clip.Contains(screenPoint.X, screenPoint.Y))
-                continue;
-            if (!Matrix4x4.Invert(item.World, out var inv))
-                continue;
-            var local = Vector2.Transform(screenPoint, inv);
-            var rect = g.RectTransform.Rect;
-            if (!rect.Contains(local.X, local.Y))
-                continue;
-            if (!g.IsRaycastLocationValid(screenPoint))
-                continue;
-            hits.Add(new RaycastResult(g, screenPoint, i, item.SortOrder));
-        }
+            if (Hits(drawList[i], screenPoint))
+                hits.Add(new RaycastResult(drawList[i].Graphic, screenPoint, i, drawList[i].SortOrder));
         return hits;
     }
 
-    /// <summary>The top-most hit, or null.</summary>
+    private static bool Hits(in UIDrawItem item, Vector2 screenPoint)
+    {
+        var g = item.Graphic;
+        if (!g.RaycastTarget || !item.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled)
+            return false;
+        if (item.Clip is { } clip && !clip.Contains(screenPoint.X, screenPoint.Y))
+            return false;
+        if (!Matrix4x4.Invert(item.World, out var inv))
+            return false;
+        var local = Vector2.Transform(screenPoint, inv);
+        return g.RectTransform.Rect.Contains(local.X, local.Y) && g.IsRaycastLocationValid(screenPoint);
+    }
+
+    // the pointers' scratch lists: the mouse is hit-tested every frame
+    [ThreadStatic] private static List<Canvas>? _canvases;
+    [ThreadStatic] private static List<UIDrawItem>? _items;
+
+    /// <summary>The top-most hit, or null; allocates nothing once its lists have grown.</summary>
     public static RaycastResult? RaycastTop(Engine engine, Vector2 screenPoint)
     {
-        var hits = RaycastAll(engine, screenPoint);
-        return hits.Count > 0 ? hits[0] : null;
+        var canvases = _canvases ??= new List<Canvas>();
+        var items = _items ??= new List<UIDrawItem>();
+        Canvas.ActiveRootCanvases(engine, canvases);
+        UIDrawList.Collect(canvases, items);
+        canvases.Clear();
+        RaycastResult? top = null;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            if (!Hits(items[i], screenPoint))
+                continue;
+            top = new RaycastResult(items[i].Graphic, screenPoint, i, items[i].SortOrder);
+            break;
+        }
+        items.Clear();
+        return top;
     }
 }

@@ -150,7 +150,12 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
     private readonly SpriteBatch _batch;
     private readonly UIDrawContext _context;
+    // a frame's scratch, kept so drawing allocates nothing
     private readonly List<ISceneRenderable> _renderables = new();
+    private readonly List<ColorRect> _placeholders = new();
+    private readonly List<Node> _roots = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UIDrawItem> _items = new();
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -192,8 +197,11 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
         var renderables = _renderables;
         renderables.Clear();
-        foreach (var root in engine.Scenes.AllRootNodes())
-            CollectRenderables(root, renderables);
+        _placeholders.Clear();
+        engine.Scenes.GetAllRootNodes(_roots);
+        foreach (var root in _roots)
+            CollectRenderables(root, renderables, _placeholders);
+        _roots.Clear();
         // stable by render order, then tree order
         for (var i = 1; i < renderables.Count; i++)
         {
@@ -221,50 +229,47 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             Device.SetRenderTarget(null);
         }
 
-        DrawPlaceholders(engine, context.DrawableWidth, context.DrawableHeight);
+        DrawPlaceholders(context.DrawableWidth, context.DrawableHeight);
         DrawCanvases(engine, new Vector2(context.DrawableWidth, context.DrawableHeight));
     }
 
-    private static void CollectRenderables(Node node, List<ISceneRenderable> into)
+    private static void CollectRenderables(Node node, List<ISceneRenderable> into, List<ColorRect> placeholders)
     {
         if (!node.ActiveInHierarchy)
             return;
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is ISceneRenderable r && components[i].IsActiveAndEnabled)
                 into.Add(r);
+            if (components[i] is ColorRect { IsActiveAndEnabled: true } rect)
+                placeholders.Add(rect);
+        }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            CollectRenderables(children[i], into);
+            CollectRenderables(children[i], into, placeholders);
     }
 
-    private void DrawPlaceholders(Engine engine, int w, int h)
+    private void DrawPlaceholders(int w, int h)
     {
-        var any = false;
-        foreach (var root in engine.Scenes.AllRootNodes())
+        if (_placeholders.Count == 0)
+            return;
+        _batch.BeginPixels();
+        foreach (var rect in _placeholders)
         {
-            foreach (var rect in root.GetComponentsInChildren<ColorRect>())
-            {
-                if (!rect.IsActiveAndEnabled)
-                    continue;
-                if (!any)
-                {
-                    _batch.BeginPixels();
-                    any = true;
-                }
-                var offset = rect.Node.Position;
-                var c = rect.Color;
-                _batch.FillRect(new RectF(rect.Rect.X * w + offset.X, rect.Rect.Y * h + offset.Y, rect.Rect.Z * w, rect.Rect.W * h), new Color(c.X, c.Y, c.Z, c.W));
-            }
+            var offset = rect.Node.Position;
+            var c = rect.Color;
+            _batch.FillRect(new RectF(rect.Rect.X * w + offset.X, rect.Rect.Y * h + offset.Y, rect.Rect.Z * w, rect.Rect.W * h), new Color(c.X, c.Y, c.Z, c.W));
         }
-        if (any)
-            _batch.End();
+        _batch.End();
+        _placeholders.Clear();
     }
 
     /// <summary>Lays out and draws the engine's canvases into the current target.</summary>
     public void DrawCanvases(Engine engine, Vector2 screen)
     {
-        var canvases = Canvas.ActiveRootCanvases(engine);
+        var canvases = _canvases;
+        Canvas.ActiveRootCanvases(engine, canvases);
         if (canvases.Count == 0)
         {
             LastUIDrawCalls = 0;
@@ -272,7 +277,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         foreach (var c in canvases)
             c.UpdateLayout(screen);
-        var items = UIDrawList.Collect(canvases);
+        var items = _items;
+        UIDrawList.Collect(canvases, items);
+        canvases.Clear();
         _batch.BeginPixels();
         foreach (var item in items)
         {
@@ -297,6 +304,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             }
         }
         _context.EndClip();
+        items.Clear();
         LastUIDrawCalls = _batch.End();
     }
 

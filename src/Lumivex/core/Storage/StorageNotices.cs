@@ -99,8 +99,9 @@ public static class StorageNotices
     {
         lock (Lock)
         {
+            // asked every frame: nothing pending allocates nothing
             if (Pending.Count == 0)
-                return [];
+                return Array.Empty<StorageNotice>();
             var taken = Pending.ToArray();
             Pending.Clear();
             return taken;

@@ -26,6 +26,13 @@ public static class IOUtils
         if (string.IsNullOrWhiteSpace(destDir))
             throw new ArgumentException("destination folder is empty", nameof(destDir));
         limits ??= ArchiveLimits.Default;
+        // on the thread pool, and finished there: on the frame thread every await would wait for the next frame.
+        // The caller awaits the task before it touches the archive again, so one thread uses it at a time.
+        await Task.Run(() => ExtractAll(zipFile, destDir, limits)).ConfigureAwait(false);
+    }
+
+    private static void ExtractAll(ZipArchive zipFile, string destDir, ArchiveLimits limits)
+    {
         limits.Check(zipFile);
         var remaining = limits.MaxTotalBytes;
         using var entries = zipFile.Entries.GetEnumerator();
@@ -47,7 +54,7 @@ public static class IOUtils
                 Directory.CreateDirectory(parent);
                 EngineDebug.Log("create directory for zip extract: " + parent);
             }
-            remaining -= await WriteEntryAsync(entry, target, remaining);
+            remaining -= WriteEntry(entry, target, remaining);
         }
     }
 
@@ -64,7 +71,8 @@ public static class IOUtils
         limits ??= ArchiveLimits.Default;
         limits.CheckEntry(entry);
         var target = TargetOf(destDir, entryName);
-        await WriteEntryAsync(entry, target, limits.MaxTotalBytes);
+        var budget = limits.MaxTotalBytes;
+        await Task.Run(() => WriteEntry(entry, target, budget)).ConfigureAwait(false);
     }
 
     private enum EntryKind
@@ -111,21 +119,21 @@ public static class IOUtils
     }
 
     /// <summary>Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are refused.</summary>
-    private static async Task<long> WriteEntryAsync(ZipArchiveEntry entry, string target, long budget)
+    private static long WriteEntry(ZipArchiveEntry entry, string target, long budget)
     {
         var allowed = Math.Min(entry.Length, budget);
-        await using var content = entry.Open();
-        await using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var content = entry.Open();
+        using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
         var buffer = new byte[81920];
         long written = 0;
         int read;
-        while ((read = await content.ReadAsync(buffer)) > 0)
+        while ((read = content.Read(buffer)) > 0)
         {
             written += read;
             if (written > allowed)
                 throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
                     $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
-            await output.WriteAsync(buffer.AsMemory(0, read));
+            output.Write(buffer, 0, read);
         }
         return written;
     }

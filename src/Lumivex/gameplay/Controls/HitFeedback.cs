@@ -31,6 +31,6 @@ public static class HitFeedback
         if (ShowEffect != null)
             ShowEffect(accuracy, line, x, y);
         else
-            _ = HitEffectManager.Instance?.ShowHitEffect(accuracy, line.Node, x, y); // ends when the effect is given back
+            HitEffectManager.Instance?.Show(accuracy, line.Node, x, y);
     }
 }

@@ -4,7 +4,6 @@ using Lumivex.Gameplay.Controls;
 using Lumivex.Gameplay.Models;
 using Lumivex.Platform.Rendering;
 using Lumivex.Platform.Scenes;
-using Lumivex.Platform.Tasks;
 using Lumivex.Utilities;
 
 namespace Lumivex.Gameplay.Managers;
@@ -76,13 +75,22 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>
 
     /// <summary>
     /// Shows one effect at the point (<paramref name="posX"/>, <paramref name="yOffset"/>) of <paramref name="parent"/>'s
-    /// space, unrotated. Callers do not wait for it: it ends when the effect is given back.
+    /// space, unrotated; the task ends when the effect is given back (the play does not wait on it).
     /// </summary>
-    public async Task ShowHitEffect(HitAccuracy accuracy, Node parent, float posX, float yOffset)
+    public Task ShowHitEffect(HitAccuracy accuracy, Node parent, float posX, float yOffset)
+    {
+        var done = new TaskCompletionSource();
+        return Show(accuracy, parent, posX, yOffset, done) ? done.Task : Task.CompletedTask;
+    }
+
+    /// <summary>As <see cref="ShowHitEffect"/> without a task to wait on: what a play's hits call, allocating nothing.</summary>
+    public void Show(HitAccuracy accuracy, Node parent, float posX, float yOffset) => Show(accuracy, parent, posX, yOffset, null);
+
+    private bool Show(HitAccuracy accuracy, Node parent, float posX, float yOffset, TaskCompletionSource? done)
     {
         var index = PoolIndex(accuracy);
         if (index < 0 || index >= _hitEffectPools.Length || _hitEffectPools[index].Count == 0)
-            return;
+            return false;
         var pool = _hitEffectPools[index];
         var effect = pool.PrepareObject();
         if (!effect.TryPlay())
@@ -95,19 +103,62 @@ public class HitEffectManager : SceneSingleton<HitEffectManager>
         node.Rotation = Quaternion.Identity;
         var s = HitFxSize * NoteScale();
         node.LocalScale = new Vector3(s, s, 1f);
-        var show = ++effect.ShowCount;
+        if (_loanCount == _loans.Length)
+            Array.Resize(ref _loans, _loans.Length * 2);
+        _loans[_loanCount++] = new Loan
+        {
+            Effect = effect,
+            Pool = pool,
+            Show = ++effect.ShowCount,
+            Until = (Engine ?? Platform.Hosting.Engine.RequireCurrent()).Time.UnscaledTimeAsDouble + GiveBackSeconds,
+            Done = done,
+        };
+        return true;
+    }
 
-        try
+    // effects out of their pools, in the order they were shown
+    private struct Loan
+    {
+        public HitEffectControl Effect;
+        public ObjectPoolArray<HitEffectControl> Pool;
+        public int Show;
+        public double Until;
+        public TaskCompletionSource? Done;
+    }
+
+    private Loan[] _loans = new Loan[32];
+    private int _loanCount;
+
+    protected override void Update() => GiveBack(Engine!.Time.UnscaledTimeAsDouble);
+
+    private void GiveBack(double now)
+    {
+        var kept = 0;
+        for (var i = 0; i < _loanCount; i++)
         {
-            await FrameTask.DelayRealtimeSeconds(GiveBackSeconds);
+            var loan = _loans[i];
+            if (now < loan.Until)
+            {
+                _loans[kept++] = loan;
+                continue;
+            }
+            // a pool of N hands an instance out again after N shows: only its latest show gives it back
+            var effect = loan.Effect;
+            if (EngineObject.Exists(effect) && !effect.Node.IsDestroyed && effect.ShowCount == loan.Show)
+                loan.Pool.ReturnObject(effect);
+            loan.Done?.TrySetResult();
         }
-        catch (OperationCanceledException)
-        {
-            return; // the engine stopped
-        }
-        // a pool of N hands an instance out again after N shows: only its latest show gives it back
-        if (EngineObject.Exists(effect) && !effect.Node.IsDestroyed && effect.ShowCount == show)
-            pool.ReturnObject(effect);
+        Array.Clear(_loans, kept, _loanCount - kept);
+        _loanCount = kept;
+    }
+
+    // the scene is going: whoever waits on a show is let go
+    protected override void OnDestroy()
+    {
+        for (var i = 0; i < _loanCount; i++)
+            _loans[i].Done?.TrySetResult();
+        Array.Clear(_loans, 0, _loanCount);
+        _loanCount = 0;
     }
 
     /// <summary>Gives every template and pooled effect the art (loaded after the pools were built).</summary>

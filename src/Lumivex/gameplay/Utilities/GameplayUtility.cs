@@ -54,27 +54,35 @@ public static class GameplayUtility
         return (LastStartedByTime(bpm, time) ?? throw NoSegment("time", time)).BpmValue;
     }
 
-    // "the last by start beat" with a stable order: among equal start beats the later entry wins
+    // The list is sorted by start beat (Init), so the segment that holds a beat is the last one started by it;
+    // among equal start beats the later entry wins. With positive tempos and start beats from 0 on, start
+    // times grow with the start beats, so the same search holds for seconds.
     private static BpmGroupData? LastStartedByBeat(BpmGroupData[] bpm, float beat)
     {
-        BpmGroupData? found = null;
-        foreach (var segment in bpm)
+        int lo = 0, hi = bpm.Length; // first index whose start beat is after the beat
+        while (lo < hi)
         {
-            if (segment.StartBeat <= beat && (found == null || segment.StartBeat >= found.StartBeat))
-                found = segment;
+            var mid = (lo + hi) >>> 1;
+            if (bpm[mid].StartBeat <= beat)
+                lo = mid + 1;
+            else
+                hi = mid;
         }
-        return found;
+        return lo == 0 ? null : bpm[lo - 1];
     }
 
     private static BpmGroupData? LastStartedByTime(BpmGroupData[] bpm, float time)
     {
-        BpmGroupData? found = null;
-        foreach (var segment in bpm)
+        int lo = 0, hi = bpm.Length; // first index whose start time is after the time
+        while (lo < hi)
         {
-            if (segment.Duration <= time && (found == null || segment.StartBeat >= found.StartBeat))
-                found = segment;
+            var mid = (lo + hi) >>> 1;
+            if (bpm[mid].Duration <= time)
+                lo = mid + 1;
+            else
+                hi = mid;
         }
-        return found;
+        return lo == 0 ? null : bpm[lo - 1];
     }
 
     private static InvalidOperationException NoSegment(string what, float value) =>

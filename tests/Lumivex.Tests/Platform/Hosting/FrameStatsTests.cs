@@ -12,13 +12,17 @@ public class FrameStatsTests
         var stats = new FrameStats();
         Assert.Equal(0, stats.Percentile(0, 50));
         for (var i = 1; i <= 100; i++)
-            stats.Record(i, 2 * i, i == 100 ? 500 : 1);
+            stats.Record(i, 2 * i, i == 100 ? 500 : 1, i <= 60 ? 0 : 64 * i);
         Assert.Equal(50, stats.Percentile(0, 50));
         Assert.Equal(99, stats.Percentile(0, 99));
         Assert.Equal(198, stats.Percentile(1, 99));
         Assert.Equal(1, stats.Percentile(2, 99));
         Assert.Equal(500, stats.Percentile(2, 100));
-        Assert.Equal("frame stats over 100 frames: update median 50.00 ms, p99 99.00 ms; draw median 100.00 ms, p99 198.00 ms; present median 1.00 ms, p99 1.00 ms",
+        Assert.Equal(64L * (61 + 100) * 40 / 2, stats.AllocatedBytes);
+        Assert.Equal(40, stats.AllocatingFrames(100));
+        Assert.Equal(10, stats.AllocatingFrames(10));
+        Assert.Equal(40, stats.AllocatingFrames(1000));
+        Assert.Equal("frame stats over 100 frames: update median 50.00 ms, p99 99.00 ms; draw median 100.00 ms, p99 198.00 ms; present median 1.00 ms, p99 1.00 ms; allocated median 0 B, max 6400 B",
             stats.Summary());
     }
 

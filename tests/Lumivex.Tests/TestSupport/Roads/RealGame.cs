@@ -50,8 +50,11 @@ public static class RealGame
         }
     }
 
-    /// <summary>Runs <paramref name="road"/> from the game's start on <paramref name="home"/>; returns the driver for further checks.</summary>
-    public static RoadDriver Run(Road road, GameHome home, string? firstScene = null)
+    /// <summary>
+    /// Runs <paramref name="road"/> from the game's start on <paramref name="home"/>; returns the driver for further checks.
+    /// With <paramref name="frameStats"/> the host counts each frame's time and allocations (<see cref="Lumivex.Platform.Hosting.WindowHost.FrameStats"/>).
+    /// </summary>
+    public static RoadDriver Run(Road road, GameHome home, string? firstScene = null, bool frameStats = false)
     {
         var driver = new RoadDriver(road, ShotFolder(road.Name));
         var folders = EngineFolders.Current;
@@ -78,7 +81,7 @@ public static class RealGame
                 GameApplication.ResetForTests();
                 GlobalSettings.ResetCurrentForTests();
                 var (width, height) = home.WindowSize ?? (1280, 720);
-                StartOnce(Program.GameOptions(firstScene ?? ShellScenes.FirstScene, hidden: true, width: width, height: height), driver);
+                StartOnce(Program.GameOptions(firstScene ?? ShellScenes.FirstScene, frameStats: frameStats, hidden: true, width: width, height: height), driver);
                 Lumivex.ResourceManagement.TextureFactory.ResetForTests();
             }
             while (restart && driver.Failure == null && !driver.Finished);

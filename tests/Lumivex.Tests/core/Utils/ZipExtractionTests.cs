@@ -56,6 +56,58 @@ public class ZipExtractionTests
         }
     }
 
+    /// <summary>
+    /// Called on the frame thread, the unpacking needs no frame: under a frame context that is never pumped it
+    /// still finishes, and nothing waits in that context's queue (each step used to wait for the next frame).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unpacking_needs_no_frame_of_the_calling_thread(bool oneEntry)
+    {
+        using var folder = new TempFolder();
+        var random = new Random(3);
+        var stream = new MemoryStream();
+        var contents = new List<byte[]>();
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var data = new byte[600_000]; // noise: stored as big as it is, many read steps each
+                random.NextBytes(data);
+                contents.Add(data);
+                using var entry = archive.CreateEntry("song" + i + ".bin").Open();
+                entry.Write(data);
+            }
+        }
+        stream.Position = 0;
+        var previous = SynchronizationContext.Current;
+        var frame = new Lumivex.Platform.Tasks.FrameSynchronizationContext(Environment.CurrentManagedThreadId);
+        SynchronizationContext.SetSynchronizationContext(frame);
+        try
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
+            var task = oneEntry ? IOUtils.ExtractAsync(zip, "song2.bin", folder.Path) : IOUtils.ExtractAllAsync(zip, folder.Path);
+            // blocking on purpose: an await here would resume on the frame context, which nothing pumps
+#pragma warning disable xUnit1031
+            Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the unpacking waited for frames that never came");
+#pragma warning restore xUnit1031
+            Assert.Equal(0, frame.PendingCount);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        for (var i = 0; i < contents.Count; i++)
+        {
+            var file = Path.Combine(folder.Path, "song" + i + ".bin");
+            if (oneEntry && i != 2)
+                Assert.False(File.Exists(file));
+            else
+                Assert.Equal(contents[i], File.ReadAllBytes(file));
+        }
+    }
+
     [Fact]
     public async Task ExtractsNestedFoldersAndCp936Names()
     {

@@ -62,6 +62,67 @@ public class GameplayUtilityTests
         Assert.Throws<InvalidOperationException>(() => GameplayUtility.GetBeatFromTime(float.NaN, bpm));
     }
 
+    /// <summary>
+    /// Generated tempo lists (unordered, with shared start beats) give the same conversions as scanning every
+    /// segment for the last one started, at random points and exactly on each segment's start.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 5)]
+    [InlineData(7, 40)]
+    [InlineData(1000, 3)]
+    public void Tempo_lookups_match_the_scan_of_every_segment(int seed, int segments)
+    {
+        var random = new Random(seed);
+        var bpm = Enumerable.Range(0, segments).Select(k => new BpmGroupData
+        {
+            StartBeat = k == 0 ? 0 : random.Next(4) == 0 ? random.Next(8) : (float)Math.Round(random.NextDouble() * segments * 4, 2),
+            BpmValue = (float)Math.Round(40 + random.NextDouble() * 260, 1),
+        }).ToArray();
+        GameplayUtility.Init(bpm);
+        var points = new List<float> { -3, 0, segments * 8 };
+        foreach (var segment in bpm)
+            points.AddRange([segment.StartBeat, segment.Duration]);
+        for (var k = 0; k < 500; k++)
+            points.Add((float)(random.NextDouble() * segments * 5 - 2));
+
+        foreach (var x in points)
+        {
+            Assert.Equal(ScanTimeFromBeat(x, bpm), GameplayUtility.GetTimeFromBeat(x, bpm));
+            Assert.Equal(ScanBeatFromTime(x, bpm), GameplayUtility.GetBeatFromTime(x, bpm));
+            Assert.Equal(ScanLastByTime(bpm, x)?.BpmValue ?? bpm[0].BpmValue, GameplayUtility.GetBpmFromTime(x, bpm));
+        }
+    }
+
+    // the conversions as first written: a scan for the last segment started, the later entry among equals
+    private static float ScanTimeFromBeat(float beat, BpmGroupData[] bpm)
+    {
+        if (beat < bpm[0].StartBeat)
+            return beat * 60 / bpm[0].BpmValue;
+        BpmGroupData? found = null;
+        foreach (var segment in bpm)
+            if (segment.StartBeat <= beat && (found == null || segment.StartBeat >= found.StartBeat))
+                found = segment;
+        return found!.Duration + (beat - found.StartBeat) * 60 / found.BpmValue;
+    }
+
+    private static float ScanBeatFromTime(float time, BpmGroupData[] bpm)
+    {
+        if (time < bpm[0].Duration)
+            return time / (60 / bpm[0].BpmValue);
+        var found = ScanLastByTime(bpm, time)!;
+        return found.StartBeat + (time - found.Duration) / (60 / found.BpmValue);
+    }
+
+    private static BpmGroupData? ScanLastByTime(BpmGroupData[] bpm, float time)
+    {
+        BpmGroupData? found = null;
+        foreach (var segment in bpm)
+            if (segment.Duration <= time && (found == null || segment.StartBeat >= found.StartBeat))
+                found = segment;
+        return found;
+    }
+
     [Fact]
     public void Beat_triples_convert_to_seconds_with_a_fallback_tempo()
     {

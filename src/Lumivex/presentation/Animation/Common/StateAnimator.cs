@@ -210,7 +210,19 @@ public class StateAnimatorContainer : StateContainer
 /// <summary>Enumeration values to and from their 32-bit integer.</summary>
 internal static class EnumInt
 {
-    public static int ToInt<TEnum>(TEnum value) where TEnum : struct, Enum => Extensions.ToInt(value);
+    // states are read every frame: an int-sized enum converts without boxing
+    public static int ToInt<TEnum>(TEnum value) where TEnum : struct, Enum =>
+        IntBacked<TEnum>.Value
+            ? System.Runtime.CompilerServices.Unsafe.As<TEnum, int>(ref value)
+            : Extensions.ToInt(value);
 
-    public static TEnum FromInt<TEnum>(int value) where TEnum : struct, Enum => (TEnum)Enum.ToObject(typeof(TEnum), value);
+    public static TEnum FromInt<TEnum>(int value) where TEnum : struct, Enum =>
+        IntBacked<TEnum>.Value
+            ? System.Runtime.CompilerServices.Unsafe.As<int, TEnum>(ref value)
+            : (TEnum)Enum.ToObject(typeof(TEnum), value);
+
+    private static class IntBacked<TEnum> where TEnum : struct, Enum
+    {
+        public static readonly bool Value = Enum.GetUnderlyingType(typeof(TEnum)) == typeof(int);
+    }
 }

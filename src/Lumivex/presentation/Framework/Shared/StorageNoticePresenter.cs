@@ -15,8 +15,13 @@ public sealed class StorageNoticePresenter : Component
     protected override void Update()
     {
         var notices = StorageNotices.TakePending();
-        if (notices.Count == 0)
-            return;
+        if (notices.Count > 0)
+            Present(notices);
+    }
+
+    // apart from Update: its lambdas' captures would be allocated every frame, notices or not
+    private static void Present(IReadOnlyList<StorageNotice> notices)
+    {
         var manager = Manager();
         var alerts = notices.Where(n => n.IsAlert).Select(n => Text(manager, n)).ToList();
         if (alerts.Count > 0)
