@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Lumivex.Platform.Hosting;
 using Lumivex.Platform.Input;
@@ -62,7 +63,6 @@ public class WindowHostTests
     {
         var title = "Lumivex input " + Guid.NewGuid().ToString("N");
         var touches = new List<Touch>();
-        Process? xdotool = null;
         using var host = new WindowHost(new HostOptions { Title = title, TargetFrameRate = 10, MaxFrames = 600 });
         host.AddRenderer(new PlaceholderRenderer());
         host.Engine.Input.TouchReceived += t =>
@@ -72,26 +72,7 @@ public class WindowHostTests
             if (touches.Count >= 20)
                 host.Engine.Quit();
         };
-        host.GlReady += _ =>
-        {
-            xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                ["search", "--sync", "--name", title, "mousemove", "--window", "%1", "200", "150", "click", "--repeat", "10", "--delay", "5", "1"])
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-            });
-        };
-
-        try
-        {
-            host.Run();
-        }
-        finally
-        {
-            if (xdotool is { HasExited: false })
-                xdotool.Kill();
-            xdotool?.Dispose();
-        }
+        RunClicking(host, title, repeat: 10, delayMs: 5);
 
         Assert.Equal(20, touches.Count);
         for (var i = 0; i < 20; i++)
@@ -111,7 +92,6 @@ public class WindowHostTests
     {
         var title = "Lumivex click times " + Guid.NewGuid().ToString("N");
         var presses = new List<(ulong Stamp, ulong Frame)>();
-        Process? xdotool = null;
         // 10 frames a second: several clicks 25 ms apart are read by one frame
         using var host = new WindowHost(new HostOptions { Title = title, TargetFrameRate = 10, MaxFrames = 600 });
         host.AddRenderer(new PlaceholderRenderer());
@@ -122,25 +102,7 @@ public class WindowHostTests
             if (presses.Count >= 8)
                 host.Engine.Quit();
         };
-        host.GlReady += _ =>
-        {
-            xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                ["search", "--sync", "--name", title, "mousemove", "--window", "%1", "200", "150", "click", "--repeat", "8", "--delay", "25", "1"])
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-            });
-        };
-        try
-        {
-            host.Run();
-        }
-        finally
-        {
-            if (xdotool is { HasExited: false })
-                xdotool.Kill();
-            xdotool?.Dispose();
-        }
+        RunClicking(host, title, repeat: 8, delayMs: 25);
 
         Assert.Equal(8, presses.Count);
         Assert.True(presses.Select(p => p.Frame).Distinct().Count() < presses.Count, "some frame read more than one click");
@@ -177,5 +139,31 @@ public class WindowHostTests
             (2, TouchPhase.Began, new Vector2(0.75f * w, 0.5f * h)),
             (1, TouchPhase.Ended, new Vector2(0.25f * w, 0.75f * h)),
         }, touches.Select(t => (t.FingerId, t.Phase, t.Position)));
+    }
+
+    // runs the host while xdotool clicks into its window, once it is up
+    private static void RunClicking(WindowHost host, string title, int repeat, int delayMs)
+    {
+        Process? xdotool = null;
+        host.GlReady += _ =>
+        {
+            xdotool = Process.Start(new ProcessStartInfo("xdotool",
+                ["search", "--sync", "--name", title, "mousemove", "--window", "%1", "200", "150", "click",
+                 "--repeat", repeat.ToString(CultureInfo.InvariantCulture), "--delay", delayMs.ToString(CultureInfo.InvariantCulture), "1"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            });
+        };
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            if (xdotool is { HasExited: false })
+                xdotool.Kill();
+            xdotool?.Dispose();
+        }
     }
 }
