@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 
 namespace Lumivex.Core.Utils;
@@ -110,7 +111,10 @@ public static class IOUtils
         return target;
     }
 
-    /// <summary>Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are refused.</summary>
+    /// <summary>
+    /// Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are
+    /// refused, and so is content whose checksum is not the stated one.
+    /// </summary>
     private static async Task<long> WriteEntryAsync(ZipArchiveEntry entry, string target, long budget)
     {
         var allowed = Math.Min(entry.Length, budget);
@@ -118,17 +122,25 @@ public static class IOUtils
         await using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
         var buffer = new byte[81920];
         long written = 0;
+        var crc = Crc32.Start;
         int read;
         while ((read = await content.ReadAsync(buffer)) > 0)
         {
             written += read;
             if (written > allowed)
-                throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
-                    $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
+                throw LyingEntry(entry);
+            crc = Crc32.Append(crc, buffer.AsSpan(0, read));
             await output.WriteAsync(buffer.AsMemory(0, read));
         }
+        // the runtime stops an entry at its declared size: an entry that states too few bytes ends cut
+        // short, and only its checksum tells
+        if (Crc32.Finish(crc) != entry.Crc32)
+            throw LyingEntry(entry);
         return written;
     }
+
+    private static ArchiveLimitException LyingEntry(ZipArchiveEntry entry) => new(string.Create(CultureInfo.InvariantCulture,
+        $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
 
     /// <summary>
     /// Copies the files of sourceDir, and with extractSubDirectory its sub-folders, into
