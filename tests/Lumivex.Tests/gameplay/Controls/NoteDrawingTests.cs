@@ -199,15 +199,18 @@ public class NoteDrawingTests
     [Fact]
     public void A_hold_whose_end_is_still_ahead_is_not_covered()
     {
-        // the head comes from below, the end from above: the hold crosses the line and is drawn
-        var line = Line(Layer(speed: [E(0, 1.5f, 6, 6), E(1.5f, 1000, -6, -6)]));
-        line.NoteData = [Note(1.4f, NoteType.Hold, hold: 1f)];
+        // the line runs backwards until 1.5 s, then forwards: at 1 s the head is behind the line, the end ahead of it
+        var line = Line(Layer(speed: [E(0, 1.5f, -6, -6), E(1.5f, 1000, 6, 6, distanceBefore: -9f)]));
+        line.NoteData = [Note(1.4f, NoteType.Hold, hold: 1f), Note(1.4f, NoteType.Hold, hold: 0.05f)];
         using var rig = new LineRig(Chart(line));
         rig.At(1f);
-        var hold = rig.Lines[0].NoteControls[0];
+        var crossing = rig.Lines[0].NoteControls[0];
+        var behind = rig.Lines[0].NoteControls[1];
         Assert.True(rig.Lines[0].ConstantData.IsCover);
-        Assert.True(hold.CalculateNoteHeight() > 0 || hold.CalculateNoteEndHeight() > 0);
-        Assert.NotNull(hold.NoteInstance);
+        Assert.True(crossing.CalculateNoteHeight() < 0 && crossing.CalculateNoteEndHeight() > 0);
+        Assert.NotNull(crossing.NoteInstance);
+        Assert.True(behind.CalculateNoteEndHeight() < 0);
+        Assert.Null(behind.NoteInstance);
     }
 
     [Fact]
