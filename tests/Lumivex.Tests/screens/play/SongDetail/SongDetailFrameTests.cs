@@ -359,6 +359,10 @@ public sealed class SongDetailFrameTests : IDisposable
         Assert.Empty(raised);
         Assert.Equal(insane.Id, frame.SelectedLevel!.Id);
         Assert.Equal(["IN 14.5", "EZ 3.0"], _world.ToggleLabels(frame));
+        // the kept level moved to the first toggle: that one shows as chosen, and only it
+        var toggles = selector.toggleGroup!.Toggles;
+        Assert.Same(toggles[0], selector.toggleGroup.selectedToggle);
+        Assert.Equal([true, false], toggles.Select(t => t.IsSelected));
 
         selector.Difficulties = [hard, easy];
         _world.Settle(frame);
