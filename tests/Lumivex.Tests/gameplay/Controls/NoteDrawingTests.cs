@@ -134,6 +134,25 @@ public class NoteDrawingTests
     }
 
     [Fact]
+    public void A_hold_is_drawn_in_its_own_opacity_and_grey_once_missed()
+    {
+        var line = Line(Layer());
+        line.NoteData = [Variant(2f, n => n.LocalAlpha = 0.5f, NoteType.Hold, hold: 1f)];
+        using var rig = new LineRig(Chart(line));
+        rig.At(1f);
+        var hold = (HoldControl)rig.Lines[0].NoteControls[0];
+        var view = (HoldNoteView)hold.NoteInstance!;
+        Assert.Equal(new Lumivex.Platform.Rendering.Color(1f, 1f, 1f, 0.5f), view.HeadTexture!.Color);
+        Assert.Equal(view.HeadTexture.Color, view.BodyTexture!.Color);
+        // untouched, it is missed 0.2 s after its time and stays drawn, greyed
+        rig.At(2.25f);
+        rig.At(2.3f);
+        Assert.True(hold.IsMissed);
+        view = (HoldNoteView)hold.NoteInstance!;
+        Assert.Equal(new Lumivex.Platform.Rendering.Color(0.75f, 0.75f, 0.75f, 0.375f), view.EndTexture!.Color);
+    }
+
+    [Fact]
     public void Simultaneous_notes_are_drawn_with_their_highlighted_pictures()
     {
         var line = Line(Layer());

@@ -311,6 +311,61 @@ public class PauseTests
     }
 
     [Fact]
+    public void The_panels_show_by_state_and_the_buttons_pause_continue_and_leave()
+    {
+        using var play = PlayUntil(2f);
+        var pause = State.pausePanel!;
+        var counter = State.counterPanel!;
+        Assert.False(pause.Node.ActiveSelf || counter.Node.ActiveSelf);
+
+        // two presses of the pause button within 800 ms pause
+        var pauseButton = State.pauseButton!.GetComponent<Button>()!;
+        pauseButton.OnClick.Invoke();
+        play.Frame();
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        pauseButton.OnClick.Invoke();
+        play.Frame();
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
+        Assert.True(pause.Node.ActiveSelf && pause.Interactable && pause.BlocksRaycasts);
+        Assert.Equal(1f, pause.Alpha);
+        Assert.False(counter.Node.ActiveSelf);
+
+        State.continueButton!.OnClick.Invoke();
+        play.Frame();
+        play.Frame();
+        Assert.Equal(StateManager.PanelState.CountingDown, State.Panel);
+        Assert.True(counter.Node.ActiveSelf);
+        Assert.False(pause.Node.ActiveSelf || pause.Interactable || pause.BlocksRaycasts);
+        Assert.Equal(0f, pause.Alpha);
+
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+            play.Frame();
+        Assert.False(pause.Node.ActiveSelf || counter.Node.ActiveSelf);
+
+        State.PauseGame();
+        State.backButton!.OnClick.Invoke();
+        play.Frame();
+        Assert.Equal(HeadlessPlay.BeforeScene, play.Navigator.CurrentFrame!.SceneName);
+    }
+
+    [Fact]
+    public void At_double_speed_music_paused_in_the_first_seconds_comes_back_with_the_clock()
+    {
+        using var play = PlayUntil(0.5f);
+        ProgressManager.Instance!.TimeScale = 2f;
+        while (ProgressManager.NowTime < 1.5f)
+            play.Frame();
+        State.PauseGame();
+        State.Continue();
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+            RunWithSound(play, 1);
+        RunWithSound(play, 10);
+
+        Assert.True(play.Music!.IsPlaying);
+        Assert.InRange(play.Music.Time, ProgressManager.NowTime - 0.1f, ProgressManager.NowTime + 0.1f);
+    }
+
+    [Fact]
     public void Leaving_from_the_pause_panel_leaves_the_music_bus_without_the_low_pass()
     {
         using var play = PlayUntil(2f);

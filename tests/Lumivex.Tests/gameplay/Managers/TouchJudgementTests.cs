@@ -16,11 +16,16 @@ public sealed class TouchJudgementTests
     {
         public readonly List<int> Sounds = [];
         public readonly List<(HitAccuracy Acc, float Time)> Effects = [];
+        public readonly List<float> EffectX = [];
 
         public Feedback()
         {
             HitFeedback.PlaySound = Sounds.Add;
-            HitFeedback.ShowEffect = (acc, _, _, _) => Effects.Add((acc, ProgressManager.NowTime));
+            HitFeedback.ShowEffect = (acc, _, x, _) =>
+            {
+                Effects.Add((acc, ProgressManager.NowTime));
+                EffectX.Add(x);
+            };
         }
 
         public void Dispose()
@@ -83,6 +88,7 @@ public sealed class TouchJudgementTests
     {
         const float along = 4f;
         var k = ratio / (16f / 9f);
+        using var feedback = new Feedback();
         using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, along, 0f)],
             configure: c => c.LocalSettingsData.ChartRatio = ratio);
         Assert.Equal(k, LevelManager.ScreenWidthDeltaClamped, 4);
@@ -92,6 +98,36 @@ public sealed class TouchJudgementTests
         Assert.Equal(along * k, drawn.X, 3);
         rig.At(T, () => rig.Press(0, (along + distance) * k));
         Assert.Equal(hit, rig.Note(0, 0).IsHit);
+        // the hit effect sits where the note was drawn, in the line's space
+        rig.RunTo(T + 0.3f);
+        if (hit)
+            Assert.Equal(along * k, Assert.Single(feedback.EffectX), 3);
+    }
+
+    [Theory]
+    // a preference of 40/100 ms (bad 112.5 ms): the touch's offset and its grade
+    [InlineData(0.03f, HitAccuracy.Perfect)]
+    [InlineData(0.06f, HitAccuracy.Good)]
+    [InlineData(-0.11f, HitAccuracy.Bad)]
+    public void The_players_preference_sets_the_windows_of_the_play(float offset, HitAccuracy grade)
+    {
+        using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)],
+            configure: c => c.Preference = new Lumivex.Core.Models.Schemas.PlayerPreferenceModel { PerfectJudgementRange = 40, GoodJudgementRange = 100 });
+        rig.At(T + offset, () => rig.Press(1, 0f));
+        rig.RunTo(T + 0.3f);
+        Assert.Equal([grade], rig.Record.GetAccuracyDatas());
+    }
+
+    [Fact]
+    public void A_slow_slide_is_no_flick_while_another_finger_is_down_elsewhere()
+    {
+        // one finger holds far left; the other slides at 2.5 units a second across a flick
+        using var rig = new JudgementRig(2, [(0, NoteType.Hold, T - 0.5f, -6f, 2f), (1, NoteType.Flick, T, 4f, 0f)]);
+        rig.At(T - 0.5f, () => rig.Press(1, -6f));
+        rig.At(T - 0.2f, () => rig.Press(2, 3.5f));
+        rig.RunTo(T + 0.1f, each: t => rig.Move(2, 3.5f + (t - (T - 0.2f)) * 2.5f));
+        Assert.False(rig.Note(1, 0).IsHit);
+        Assert.False(((HoldControl)rig.Note(0, 0)).IsMissed);
     }
 
     [Fact]
