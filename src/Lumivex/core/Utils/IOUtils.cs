@@ -113,7 +113,8 @@ public static class IOUtils
 
     /// <summary>
     /// Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are
-    /// refused, and so is content whose checksum is not the stated one.
+    /// refused, and so is content whose checksum is not the stated one (a damaged entry, or one that states
+    /// too few bytes: the runtime stops it at that size).
     /// </summary>
     private static async Task<long> WriteEntryAsync(ZipArchiveEntry entry, string target, long budget)
     {
@@ -128,19 +129,16 @@ public static class IOUtils
         {
             written += read;
             if (written > allowed)
-                throw LyingEntry(entry);
+                throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
+                    $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
             crc = Crc32.Append(crc, buffer.AsSpan(0, read));
             await output.WriteAsync(buffer.AsMemory(0, read));
         }
-        // the runtime stops an entry at its declared size: an entry that states too few bytes ends cut
-        // short, and only its checksum tells
         if (Crc32.Finish(crc) != entry.Crc32)
-            throw LyingEntry(entry);
+            throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
+                $"The archive entry \"{entry.FullName}\" does not unpack to the {entry.Length} bytes its archive states (its checksum differs)."));
         return written;
     }
-
-    private static ArchiveLimitException LyingEntry(ZipArchiveEntry entry) => new(string.Create(CultureInfo.InvariantCulture,
-        $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
 
     /// <summary>
     /// Copies the files of sourceDir, and with extractSubDirectory its sub-folders, into

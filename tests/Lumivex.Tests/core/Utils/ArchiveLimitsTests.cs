@@ -160,7 +160,7 @@ public class ArchiveLimitsTests : IDisposable
             ? IOUtils.ExtractAsync(zip, "b.bin", destination)
             : IOUtils.ExtractAllAsync(zip, destination));
 
-        Assert.Contains("\"b.bin\" unpacks to more than its declared 100 bytes", error.Message);
+        Assert.Contains("\"b.bin\" does not unpack to the 100 bytes its archive states", error.Message);
         Assert.All(Directory.EnumerateFiles(destination), f => Assert.True(new FileInfo(f).Length <= 100));
     }
 

@@ -250,7 +250,7 @@ public class PauseTests
         Assert.Equal(0, State.Record!.JudgedNoteCount);
         Assert.Equal(depth, play.Navigator.Frames.Count); // replaced, not pushed
 
-        State.RestartGame();
+        State.restartButton!.OnClick.Invoke();
         var (name, property) = Assert.Single(frames.Opened);
         Assert.Equal(StateManager.GamePrepareFrameName, name);
         var prepare = Assert.IsType<GamePrepareFrameProperty>(property);
@@ -346,6 +346,42 @@ public class PauseTests
         State.backButton!.OnClick.Invoke();
         play.Frame();
         Assert.Equal(HeadlessPlay.BeforeScene, play.Navigator.CurrentFrame!.SceneName);
+    }
+
+    [Fact]
+    public void A_first_press_shows_the_hint_which_fades_when_no_second_press_comes()
+    {
+        using var play = PlayUntil(2f);
+        var hint = State.pauseHintCanvas!;
+        Assert.Equal(0f, hint.Alpha);
+        State.pauseButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(1, State.PressCount);
+        for (var i = 0; i < 20; i++)
+            play.Host.Step(0.02);
+        Assert.Equal(1f, hint.Alpha, 2);
+        for (var i = 0; i < 60; i++)
+            play.Host.Step(0.02);
+        Assert.Equal(0, State.PressCount);
+        Assert.Equal(0f, hint.Alpha, 2);
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+    }
+
+    [Fact]
+    public void Losing_the_focus_during_the_countdown_stops_its_sound_at_its_start()
+    {
+        using var play = PlayUntil(10f);
+        var sound = new Lumivex.Platform.Audio.AudioSource(play.Mixer) { Clip = Lumivex.Platform.Audio.AudioClip.CreateTone("count", 440, 3.5, 0.05f) };
+        State.countdownAudio = sound;
+        State.PauseGame();
+        State.Continue();
+        RunWithSound(play, 20);
+        Assert.True(sound.IsPlaying && sound.TimeSamples > 0);
+        play.Host.Input.Focus(false);
+        play.Frame();
+        play.Frame();
+        Assert.False(sound.IsPlaying);
+        Assert.Equal(0, sound.TimeSamples);
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
     }
 
     [Fact]
