@@ -67,6 +67,41 @@ public class LevelImportHardeningTests : IDisposable
         Assert.NotNull(fine.Level);
     }
 
+    [Fact]
+    public async Task An_import_into_a_library_held_in_memory_tells_the_player_it_is_not_saved()
+    {
+        // a folder where the library file should be: the game runs on a library in memory
+        Directory.CreateDirectory(_world.Database.DatabasePath);
+        Lumivex.Core.Storage.StorageNotices.ResetForTests();
+        try
+        {
+            var command = new LevelImportCommand(Packages.Pez(Incoming("memory.pez")), _world.Resolver);
+            await command.DoAsync();
+            Assert.Empty(command.ErrorMessages);
+            Assert.NotNull(command.Level);
+            Assert.False(_world.Database.IsPersistent);
+
+            var notices = Lumivex.Core.Storage.StorageNotices.TakePending();
+            var notSaved = Assert.Single(notices, n => n.Key == Lumivex.Core.Storage.StorageNotices.ImportNotSavedKey);
+            Assert.Equal(Lumivex.Core.Storage.StorageNotices.ReasonSessionOnlyKey, notSaved.ReasonKey);
+        }
+        finally
+        {
+            Lumivex.Core.Storage.StorageNotices.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public async Task An_import_into_a_library_on_disk_tells_nothing()
+    {
+        Lumivex.Core.Storage.StorageNotices.ResetForTests();
+        var command = new LevelImportCommand(Packages.Pez(Incoming("disk.pez")), _world.Resolver);
+        await command.DoAsync();
+        Assert.NotNull(command.Level);
+        Assert.True(_world.Database.IsPersistent);
+        Assert.Empty(Lumivex.Core.Storage.StorageNotices.TakePending());
+    }
+
     private async Task<long> CounterAsync(string table) =>
         await _world.Connection.ExecuteScalarAsync<long>("SELECT IFNULL((SELECT seq FROM sqlite_sequence WHERE name = ?), 0)", table);
 

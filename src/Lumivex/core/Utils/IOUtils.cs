@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
+using Lumivex.Platform.Device;
 using Lumivex.Platform.Diagnostics;
 
 namespace Lumivex.Core.Utils;
@@ -118,7 +119,11 @@ public static class IOUtils
         return target;
     }
 
-    /// <summary>Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are refused.</summary>
+    /// <summary>
+    /// Writes the entry's content; more bytes than its declared size, or than <paramref name="budget"/>, are
+    /// refused, and so is content whose checksum is not the stated one (a damaged entry, or one that states
+    /// too few bytes: the runtime stops it at that size).
+    /// </summary>
     private static long WriteEntry(ZipArchiveEntry entry, string target, long budget)
     {
         var allowed = Math.Min(entry.Length, budget);
@@ -126,6 +131,7 @@ public static class IOUtils
         using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
         var buffer = new byte[81920];
         long written = 0;
+        var crc = Crc32.Start;
         int read;
         while ((read = content.Read(buffer)) > 0)
         {
@@ -133,8 +139,12 @@ public static class IOUtils
             if (written > allowed)
                 throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
                     $"The archive entry \"{entry.FullName}\" unpacks to more than its declared {entry.Length} bytes or the archive's bound."));
+            crc = Crc32.Append(crc, buffer.AsSpan(0, read));
             output.Write(buffer, 0, read);
         }
+        if (Crc32.Finish(crc) != entry.Crc32)
+            throw new ArchiveLimitException(string.Create(CultureInfo.InvariantCulture,
+                $"The archive entry \"{entry.FullName}\" does not unpack to the {entry.Length} bytes its archive states (its checksum differs)."));
         return written;
     }
 

@@ -60,16 +60,22 @@ public sealed class DatabaseRecoveryTests : IDisposable
         return File.ReadAllBytes(DatabasePath);
     }
 
-    public static TheoryData<string> Damages => new() { "truncated to half", "other bytes" };
+    public static TheoryData<string> Damages => new() { "truncated to half", "other bytes", "pages after the first overwritten" };
+
+    private static byte[] Damage(byte[] library, string damage) => damage switch
+    {
+        "truncated to half" => library[..(library.Length / 2)],
+        // the header and the schema stay: the file opens, its tables are unreadable
+        "pages after the first overwritten" => library.Select((b, i) => i < 4096 ? b : (byte)(i * 13 + 5)).ToArray(),
+        _ => Enumerable.Range(0, 8192).Select(i => (byte)(i * 7 + 3)).ToArray(),
+    };
 
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_library_is_kept_aside_and_replaced_by_a_working_one(string damage)
     {
         var library = WriteLibrary();
-        byte[] damaged = damage == "truncated to half"
-            ? library[..(library.Length / 2)]
-            : Enumerable.Range(0, 8192).Select(i => (byte)(i * 7 + 3)).ToArray();
+        var damaged = Damage(library, damage);
         File.WriteAllBytes(DatabasePath, damaged);
 
         var context = NewContext();
@@ -90,6 +96,110 @@ public sealed class DatabaseRecoveryTests : IDisposable
         CloseAll();
         Assert.Equal(1, new DatabaseConfiguration(NewContext()).Read<int>("contents/builtin_version"));
         Assert.Empty(StorageNotices.TakePending());
+    }
+
+    [Fact]
+    public void The_journal_files_of_a_damaged_library_move_aside_with_it()
+    {
+        var damaged = Damage(WriteLibrary(), "other bytes");
+        File.WriteAllBytes(DatabasePath, damaged);
+        string[] suffixes = ["-journal", "-wal", "-shm"];
+        foreach (var suffix in suffixes)
+            File.WriteAllText(DatabasePath + suffix, "old" + suffix);
+        // the damage is found before the engine reads anything (it would consume a journal it reads)
+        var opened = 0;
+        var context = NewContext(_ =>
+        {
+            if (++opened == 1)
+                throw SQLiteException.New(SQLite3.Result.Corrupt, "database disk image is malformed");
+        });
+        new DatabaseConfiguration(context).Write("after", 1);
+
+        Assert.True(context.IsPersistent);
+        var aside = Directory.GetFiles(_paths.AppPublicPath, ".data.db.broken-*").Single(f => !suffixes.Any(f.EndsWith));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        foreach (var suffix in suffixes)
+        {
+            Assert.Equal("old" + suffix, File.ReadAllText(aside + suffix));
+            Assert.False(File.Exists(DatabasePath + suffix) && File.ReadAllText(DatabasePath + suffix) == "old" + suffix,
+                "the new library has no old file beside it");
+        }
+    }
+
+    [Fact]
+    public void A_damaged_library_that_cannot_be_moved_aside_leaves_the_game_in_memory()
+    {
+        // the damage is found, and by then the file is gone (another program took it): the move fails
+        var context = NewContext(_ =>
+        {
+            File.Delete(DatabasePath);
+            throw SQLiteException.New(SQLite3.Result.Corrupt, "database disk image is malformed");
+        });
+        var configuration = new DatabaseConfiguration(context);
+        configuration.Write("contents/builtin_version", 3);
+
+        Assert.False(context.IsPersistent);
+        Assert.Equal(3, configuration.Read<int>("contents/builtin_version"));
+        var notice = Assert.Single(StorageNotices.TakePending());
+        Assert.Equal(StorageNotices.LibraryUnavailableKey, notice.Key);
+        Assert.Contains("could not be moved aside", notice.Parameters[1]);
+        _contexts.Clear();
+    }
+
+    [Fact]
+    public void A_replacement_that_fails_too_leaves_the_damaged_file_aside_and_the_game_in_memory()
+    {
+        var damaged = Damage(WriteLibrary(), "other bytes");
+        File.WriteAllBytes(DatabasePath, damaged);
+        var opened = 0;
+        var context = NewContext(_ =>
+        {
+            if (++opened == 2)
+                throw SQLiteException.New(SQLite3.Result.IOError, "disk I/O error");
+        });
+        var configuration = new DatabaseConfiguration(context);
+        configuration.Write("contents/builtin_version", 4);
+
+        Assert.False(context.IsPersistent);
+        Assert.Equal(4, configuration.Read<int>("contents/builtin_version"));
+        Assert.Equal(damaged, File.ReadAllBytes(Directory.GetFiles(_paths.AppPublicPath, ".data.db.broken-*").Single()));
+        var notice = Assert.Single(StorageNotices.TakePending());
+        Assert.Equal(StorageNotices.LibraryUnavailableKey, notice.Key);
+        _contexts.Clear();
+    }
+
+    [Fact]
+    public void A_full_disk_at_opening_keeps_the_existing_library_untouched_and_runs_in_memory()
+    {
+        var library = WriteLibrary();
+        var context = NewContext(_ => throw SQLiteException.New(SQLite3.Result.Full, "database or disk is full"));
+        var configuration = new DatabaseConfiguration(context);
+        configuration.Write("contents/builtin_version", 5);
+
+        Assert.False(context.IsPersistent);
+        Assert.Equal(library, File.ReadAllBytes(DatabasePath));
+        Assert.Empty(Directory.GetFileSystemEntries(_paths.AppPublicPath, "*.broken-*"));
+        var notice = Assert.Single(StorageNotices.TakePending());
+        Assert.Equal(StorageNotices.FolderFullKey, notice.Key);
+        Assert.Equal(_paths.AppPublicPath, notice.Parameters.Single());
+        _contexts.Clear();
+    }
+
+    [Fact]
+    public void A_library_whose_journal_cannot_be_created_is_kept_and_the_folder_reported_read_only()
+    {
+        new DatabaseConfiguration(NewContext()).Write("kept", 7);
+        CloseAll();
+        // the journal's name leads into a folder that does not exist: reading works, every write fails to open it
+        File.CreateSymbolicLink(DatabasePath + "-journal", Path.Combine(_paths.AppPublicPath, "missing", "journal"));
+
+        var context = NewContext();
+        var configuration = new DatabaseConfiguration(context);
+        Assert.Equal(7, configuration.Read<int>("kept"));
+        Assert.True(context.IsPersistent);
+        var notice = Assert.Single(StorageNotices.TakePending());
+        Assert.Equal(StorageNotices.FolderReadOnlyKey, notice.Key);
+        Assert.Equal(_paths.AppPublicPath, notice.Parameters.Single());
     }
 
     [Fact]

@@ -106,4 +106,75 @@ public class ArchiveLimitsTests : IDisposable
         await Assert.ThrowsAsync<ArchiveLimitException>(() => IOUtils.ExtractAsync(bomb, "zeros.bin", destination));
         Assert.False(File.Exists(Path.Combine(destination, "zeros.bin")));
     }
+
+    /// <summary>Bytes that pack at about 2:1, as real music and pictures do at best.</summary>
+    private static byte[] HalfCompressible(int bytes)
+    {
+        var random = new Random(5);
+        var content = new byte[bytes];
+        for (var i = 0; i < bytes; i++)
+            content[i] = (byte)(i % 2 == 0 ? random.Next(256) : 0);
+        return content;
+    }
+
+    [Fact]
+    public async Task A_real_sized_package_with_entries_over_a_mebibyte_unpacks_with_the_default_bounds()
+    {
+        var stream = new MemoryStream();
+        using (var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in new[] { ("music.ogg", 3 << 20), ("illustration.png", (1 << 20) + 4096) })
+            {
+                using var output = archive.CreateEntry(name).Open();
+                output.Write(HalfCompressible(bytes));
+            }
+            using (var chart = archive.CreateEntry("chart.json").Open())
+                chart.Write(System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"time\":1.5,\"x\":0.25},", 20_000))));
+        }
+        stream.Position = 0;
+        var destination = _temp["real"];
+        Directory.CreateDirectory(destination);
+
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
+        Assert.All(zip.Entries, e => Assert.InRange((double)e.Length / e.CompressedLength, 1.0, 200.0));
+        await IOUtils.ExtractAllAsync(zip, destination);
+
+        Assert.Equal(3 << 20, new FileInfo(Path.Combine(destination, "music.ogg")).Length);
+        Assert.Equal((1 << 20) + 4096, new FileInfo(Path.Combine(destination, "illustration.png")).Length);
+        var one = _temp["real-one"];
+        Directory.CreateDirectory(one);
+        await IOUtils.ExtractAsync(zip, "music.ogg", one);
+        Assert.Equal(3 << 20, new FileInfo(Path.Combine(one, "music.ogg")).Length);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_entry_unpacking_past_its_declared_size_is_refused_by_name(bool single)
+    {
+        var destination = _temp["lying-" + single];
+        Directory.CreateDirectory(destination);
+        using var zip = new ZipArchive(UnderstateSizes(Archive(("b.bin", 200_000, true)), 100), ZipArchiveMode.Read);
+
+        var error = await Assert.ThrowsAsync<ArchiveLimitException>(() => single
+            ? IOUtils.ExtractAsync(zip, "b.bin", destination)
+            : IOUtils.ExtractAllAsync(zip, destination));
+
+        Assert.Contains("\"b.bin\" does not unpack to the 100 bytes its archive states", error.Message);
+        Assert.All(Directory.EnumerateFiles(destination), f => Assert.True(new FileInfo(f).Length <= 100));
+    }
+
+    [Fact]
+    public async Task A_single_entry_is_bounded_by_the_total_as_well()
+    {
+        var destination = _temp["budget"];
+        Directory.CreateDirectory(destination);
+        using var zip = new ZipArchive(Archive(("b.bin", 5000, false)), ZipArchiveMode.Read);
+
+        var error = await Assert.ThrowsAsync<ArchiveLimitException>(() =>
+            IOUtils.ExtractAsync(zip, "b.bin", destination, new ArchiveLimits { MaxEntryBytes = 10_000, MaxTotalBytes = 4096 }));
+
+        Assert.Contains("\"b.bin\" unpacks to more than its declared 5000 bytes or the archive's bound", error.Message);
+        Assert.True(new FileInfo(Path.Combine(destination, "b.bin")).Length <= 4096);
+    }
 }

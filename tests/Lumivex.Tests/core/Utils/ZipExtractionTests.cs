@@ -238,15 +238,19 @@ public class ZipExtractionTests
     public async Task ExtractOneEntryFailures()
     {
         using var temp = new TempFolder();
+        // unpacked one level down, so that an escaped entry would land in this test's own folder
+        var destination = temp["dest"];
+        Directory.CreateDirectory(destination);
         using var zip = OpenCp936(BuildArchive(("a.txt", "a"), ("sub/b.txt", "b"), ("../up.txt", "u")));
 
-        var missing = await Assert.ThrowsAsync<FileNotFoundException>(() => IOUtils.ExtractAsync(zip, "nope.txt", temp.Path));
+        var missing = await Assert.ThrowsAsync<FileNotFoundException>(() => IOUtils.ExtractAsync(zip, "nope.txt", destination));
         Assert.Equal("File not found in zipped file", missing.Message);
         Assert.Equal("nope.txt", missing.FileName);
         // no folder is made for a single entry
-        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => IOUtils.ExtractAsync(zip, "sub/b.txt", temp.Path));
-        await Assert.ThrowsAsync<IOException>(() => IOUtils.ExtractAsync(zip, "../up.txt", temp.Path));
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(temp.Path)!, "up.txt")));
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => IOUtils.ExtractAsync(zip, "sub/b.txt", destination));
+        await Assert.ThrowsAsync<IOException>(() => IOUtils.ExtractAsync(zip, "../up.txt", destination));
+        Assert.False(File.Exists(temp["up.txt"]));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(destination));
     }
 
     [Fact]

@@ -64,6 +64,27 @@ public class FingerControlTests
         Assert.Equal(flicksAgain, finger.IsFlicked);
     }
 
+    [Theory]
+    // where the slide starts and its direction: the turn is measured on the motion, wherever the finger is
+    [InlineData(10f, 0f, 180f)]
+    [InlineData(-6f, 4f, 0f)]
+    [InlineData(3f, -8f, 90f)]
+    public void A_used_flick_stays_used_while_the_finger_goes_on_straight(float fromX, float fromY, float degrees)
+    {
+        const float dt = 0.05f;
+        var angle = degrees * MathF.PI / 180f;
+        var step = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var finger = new FingerControl();
+        finger.UpdateFinger(1, TouchPhase.Began, new Vector2(fromX, fromY), dt);
+        Slide(step, 3, finger, finger.WorldPosition, dt);
+        Assert.True(finger.IsFlicked);
+        finger.UseFlick();
+        Slide(step, 2, finger, finger.WorldPosition, dt);
+        Assert.False(finger.IsFlicked);
+        Slide(-step, 1, finger, finger.WorldPosition, dt);
+        Assert.True(finger.IsFlicked);
+    }
+
     [Fact]
     public void At_60_frames_a_second_a_reversal_shows_in_the_look_back_one_frame_later()
     {

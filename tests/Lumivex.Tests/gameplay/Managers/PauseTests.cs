@@ -274,7 +274,7 @@ public class PauseTests
         Assert.Equal(0, State.Record!.JudgedNoteCount);
         Assert.Equal(depth, play.Navigator.Frames.Count); // replaced, not pushed
 
-        State.RestartGame();
+        State.restartButton!.OnClick.Invoke();
         var (name, property) = Assert.Single(frames.Opened);
         Assert.Equal(StateManager.GamePrepareFrameName, name);
         var prepare = Assert.IsType<GamePrepareFrameProperty>(property);
@@ -298,6 +298,234 @@ public class PauseTests
             (State.perfectText!.Value, State.goodText!.Value, State.badText!.Value, State.missText!.Value, State.scoreText!.Value,
                 State.accuracyText!.Value, State.noteCountText!.Value, State.progressText!.Value, State.currentTimeText!.Value, State.totalTimeText!.Value));
         Assert.Equal(0.42f, State.progressSlider!.Value, 3);
+    }
+
+    /// <summary>Steps frames of 20 ms with the mixer rendering the same 20 ms, so scheduled starts happen.</summary>
+    private static void RunWithSound(HeadlessPlay play, int frames)
+    {
+        var block = new float[2 * play.Mixer.SampleRate / 50];
+        for (var i = 0; i < frames; i++)
+        {
+            play.Stopwatch.Advance(20);
+            play.Host.Step(0.02);
+            play.Mixer.Render(block);
+        }
+    }
+
+    [Theory]
+    // pause at clock, combined offset (ms): the countdown starts 3 s earlier, before the music's start
+    [InlineData(1.5f, 0f)]
+    [InlineData(0.4f, 0f)]
+    [InlineData(2.5f, -300f)]
+    public void Music_paused_in_the_first_seconds_comes_back_after_the_countdown(float at, float offsetMs)
+    {
+        using var play = PlayUntil(at, offsetMs);
+        State.PauseGame();
+        State.Continue();
+        RunWithSound(play, 5);
+        Assert.Equal(0, play.Music!.TimeSamples); // it waits for the clock to reach its start
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+            RunWithSound(play, 1);
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        RunWithSound(play, 10);
+
+        Assert.True(play.Music.IsPlaying);
+        var expected = ProgressManager.NowTime + offsetMs * 0.001f;
+        Assert.InRange(play.Music.Time, expected - 0.1f, expected + 0.1f);
+    }
+
+    [Fact]
+    public void The_panels_show_by_state_and_the_buttons_pause_continue_and_leave()
+    {
+        using var play = PlayUntil(2f);
+        var pause = State.pausePanel!;
+        var counter = State.counterPanel!;
+        Assert.False(pause.Node.ActiveSelf || counter.Node.ActiveSelf);
+
+        // two presses of the pause button within 800 ms pause
+        var pauseButton = State.pauseButton!.GetComponent<Button>()!;
+        pauseButton.OnClick.Invoke();
+        play.Frame();
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        pauseButton.OnClick.Invoke();
+        play.Frame();
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
+        Assert.True(pause.Node.ActiveSelf && pause.Interactable && pause.BlocksRaycasts);
+        Assert.Equal(1f, pause.Alpha);
+        Assert.False(counter.Node.ActiveSelf);
+
+        State.continueButton!.OnClick.Invoke();
+        play.Frame();
+        play.Frame();
+        Assert.Equal(StateManager.PanelState.CountingDown, State.Panel);
+        Assert.True(counter.Node.ActiveSelf);
+        Assert.False(pause.Node.ActiveSelf || pause.Interactable || pause.BlocksRaycasts);
+        Assert.Equal(0f, pause.Alpha);
+
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+            play.Frame();
+        Assert.False(pause.Node.ActiveSelf || counter.Node.ActiveSelf);
+
+        State.PauseGame();
+        State.backButton!.OnClick.Invoke();
+        play.Frame();
+        Assert.Equal(HeadlessPlay.BeforeScene, play.Navigator.CurrentFrame!.SceneName);
+    }
+
+    [Fact]
+    public void A_first_press_shows_the_hint_which_fades_when_no_second_press_comes()
+    {
+        using var play = PlayUntil(2f);
+        var hint = State.pauseHintCanvas!;
+        Assert.Equal(0f, hint.Alpha);
+        State.pauseButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(1, State.PressCount);
+        for (var i = 0; i < 20; i++)
+            play.Host.Step(0.02);
+        Assert.Equal(1f, hint.Alpha, 2);
+        for (var i = 0; i < 60; i++)
+            play.Host.Step(0.02);
+        Assert.Equal(0, State.PressCount);
+        Assert.Equal(0f, hint.Alpha, 2);
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+    }
+
+    [Fact]
+    public void Losing_the_focus_during_the_countdown_stops_its_sound_at_its_start()
+    {
+        using var play = PlayUntil(10f);
+        var sound = new Lumivex.Platform.Audio.AudioSource(play.Mixer) { Clip = Lumivex.Platform.Audio.AudioClip.CreateTone("count", 440, 3.5, 0.05f) };
+        State.countdownAudio = sound;
+        State.PauseGame();
+        State.Continue();
+        RunWithSound(play, 20);
+        Assert.True(sound.IsPlaying && sound.TimeSamples > 0);
+        play.Host.Input.Focus(false);
+        play.Frame();
+        play.Frame();
+        Assert.False(sound.IsPlaying);
+        Assert.Equal(0, sound.TimeSamples);
+        Assert.Equal(StateManager.PanelState.Paused, State.Panel);
+    }
+
+    [Fact]
+    public void At_double_speed_music_paused_in_the_first_seconds_comes_back_with_the_clock()
+    {
+        using var play = PlayUntil(0.5f);
+        ProgressManager.Instance!.TimeScale = 2f;
+        while (ProgressManager.NowTime < 1.5f)
+            play.Frame();
+        State.PauseGame();
+        State.Continue();
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+            RunWithSound(play, 1);
+        RunWithSound(play, 10);
+
+        Assert.True(play.Music!.IsPlaying);
+        Assert.InRange(play.Music.Time, ProgressManager.NowTime - 0.1f, ProgressManager.NowTime + 0.1f);
+    }
+
+    [Fact]
+    public void Leaving_from_the_pause_panel_leaves_the_music_bus_without_the_low_pass()
+    {
+        using var play = PlayUntil(2f);
+        State.PauseGame();
+        Assert.True(State.MusicLowPass!.Enabled);
+        Assert.Equal(StateManager.PausedLowPass, State.MusicLowPass.CutoffFrequency, 0);
+
+        State.BackGame();
+        play.Frame();
+        play.Frame();
+        Assert.Null(StateManager.Instance);
+        Assert.Equal(HeadlessPlay.BeforeScene, play.Navigator.CurrentFrame!.SceneName);
+        // the bus stays with the mixer for the next play: its filter must be open and off
+        var bus = Assert.Single(play.Mixer.Buses, b => b.Name == StateManager.MusicBusName);
+        var filter = Assert.Single(bus.Filters.OfType<Lumivex.Platform.Audio.AudioLowPassFilter>());
+        Assert.False(filter.Enabled);
+        Assert.Equal(StateManager.OpenLowPass, filter.CutoffFrequency, 0);
+    }
+
+    [Fact]
+    public void Pausing_fills_the_panel_with_the_play_so_far()
+    {
+        using var play = PlayUntil(1f);
+        State.Record!.AddScoreRecord(HitAccuracy.Perfect, 0f);
+        State.Record.AddScoreRecord(HitAccuracy.Miss, 0f);
+        State.PauseGame();
+        Assert.Equal(("1", "1", "2"), (State.perfectText!.Value, State.missText!.Value, State.noteCountText!.Value));
+
+        // a second pause shows what came in between
+        State.Continue();
+        for (var i = 0; i < 200 && State.Panel != StateManager.PanelState.None; i++)
+            play.Frame();
+        while (ProgressManager.NowTime < 1.5f)
+            play.Frame();
+        State.Record.AddScoreRecord(HitAccuracy.Bad, 0.17f);
+        State.PauseGame();
+        Assert.Equal(("1", "1", "3"), (State.badText!.Value, State.missText!.Value, State.noteCountText!.Value));
+        Assert.Equal(StateManager.FormatTime(play.Music!.Time), State.currentTimeText!.Value);
+    }
+
+    [Fact]
+    public void A_calibration_play_pauses_and_resumes_its_music_with_the_focus()
+    {
+        using var play = new HeadlessPlay();
+        var context = PlayCharts.Play(PlayCharts.Generate(1, 2), 30f);
+        context.Mode.IsParameterDebugMode = true;
+        play.Open(context);
+        play.RunUntilStarted();
+        RunWithSound(play, 10);
+        Assert.True(play.Music!.IsPlaying);
+
+        play.Host.Input.Focus(false);
+        RunWithSound(play, 2);
+        Assert.False(play.Music.IsPlaying);
+        var at = play.Music.Time;
+        play.Host.Input.Focus(true);
+        RunWithSound(play, 30);
+        Assert.False(play.Music.IsPlaying, "not before 750 ms");
+        RunWithSound(play, 15);
+        Assert.True(play.Music.IsPlaying);
+        Assert.InRange(play.Music.Time, at, at + 0.4f);
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+    }
+
+    [Fact]
+    public void The_countdown_shows_3_2_1_a_second_each_fading_with_its_sound_and_the_panel_clearing()
+    {
+        using var play = PlayUntil(10f);
+        var sound = new Lumivex.Platform.Audio.AudioSource(play.Mixer) { Clip = Lumivex.Platform.Audio.AudioClip.CreateTone("count", 440, 3.5, 0.05f) };
+        State.countdownAudio = sound;
+        State.PauseGame();
+        Assert.Equal(1f, State.counterImage!.Color.A, 3);
+        State.Continue();
+        play.Host.Step(0.02);
+        play.Host.Step(0.02);
+        Assert.True(sound.IsPlaying);
+        Assert.Equal(0, sound.TimeSamples);
+
+        // digit, seconds into it, alpha of the digit (within 0.1): each digit fades over its second
+        var samples = new List<(string Digit, float Alpha, float Panel, float Blur)>();
+        for (var i = 0; i < 160 && State.Panel == StateManager.PanelState.CountingDown; i++)
+        {
+            play.Stopwatch.Advance(20);
+            play.Host.Step(0.02);
+            if (i % 5 == 4)
+                samples.Add((State.counterText!.Value, State.counterText.Color.A, State.counterImage.Color.A, State.uiCamera!.Strength));
+        }
+        Assert.Equal(StateManager.PanelState.None, State.Panel);
+        var digits = samples.Select(s => s.Digit).Distinct().ToArray();
+        Assert.Equal(["3", "2", "1"], digits);
+        foreach (var digit in digits)
+        {
+            var alphas = samples.Where(s => s.Digit == digit).Select(s => s.Alpha).ToArray();
+            Assert.True(alphas[0] > 0.7f, $"{digit} starts bright ({alphas[0]})");
+            Assert.True(alphas[^1] < 0.3f, $"{digit} ends faint ({alphas[^1]})");
+            Assert.True(alphas.Zip(alphas.Skip(1)).All(p => p.Second <= p.First + 1e-4f), $"{digit} only fades");
+        }
+        // the panel's picture and the blur clear over the whole three seconds
+        Assert.True(samples[0].Panel > 0.5f && samples[^1].Panel < 0.1f, "the panel clears");
+        Assert.True(samples[0].Blur > samples[^1].Blur && samples[^1].Blur < 10f, "the blur clears");
     }
 
     [Theory]

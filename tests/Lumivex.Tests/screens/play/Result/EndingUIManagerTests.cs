@@ -5,6 +5,8 @@ using Lumivex.Framework.Views;
 using Lumivex.GameUI.Ending;
 using Lumivex.GameUI.GamePrepare;
 using Lumivex.Gameplay.Models;
+using Lumivex.GameUI.Activity.Common;
+using Lumivex.Core.Models.Common;
 using Lumivex.Platform.Rendering;
 using Lumivex.Tests.TestSupport;
 
@@ -238,6 +240,145 @@ public class EndingUIManagerTests
         Assert.Same(context.Mode, next.Mode);
         Assert.Equal((80, 160), (next.Preference!.PerfectJudgementRange, next.Preference.GoodJudgementRange));
         Assert.Equal(context.Level.Id, world.Play.Library.Configuration.Read<int>(GamePrepareFrameManager.RecentPlayCfgKey));
+    }
+
+    private static Sprite[] Pictures(int count)
+    {
+        var texture = new Texture2D(null!, (uint)count, 1, 1, TextureFormat.Rgba8, false, ownsHandle: false);
+        return Enumerable.Range(0, count).Select(i => new Sprite(texture, new RectF(i, 0, 1, 1), new System.Numerics.Vector2(0.5f, 0.5f))).ToArray();
+    }
+
+    private const string P = "P", G = "G", B = "B", M = "M";
+
+    [Theory]
+    // judgements, Miss count shown, rank, full-combo mark, all-perfect mark
+    [InlineData(new[] { P, P, P, P }, "0", ResultLevel.Phi, true, true)]
+    [InlineData(new[] { P, G, P, G }, "0", ResultLevel.FcV, true, false)]
+    [InlineData(new[] { P, P, B, P }, "0", ResultLevel.C, false, false)]
+    [InlineData(new[] { P, M, P, M }, "2", ResultLevel.False, false, false)]
+    [InlineData(new[] { M, M, M, M }, "4", ResultLevel.False, false, false)]
+    public void The_result_shows_the_misses_the_rank_and_the_combo_marks(string[] judgements, string misses, ResultLevel rank, bool fullCombo, bool allPerfect)
+    {
+        using var world = new ResultWorld();
+        var grades = judgements.Select(j => j switch
+        {
+            P => HitAccuracy.Perfect,
+            G => HitAccuracy.Good,
+            B => HitAccuracy.Bad,
+            _ => HitAccuracy.Miss,
+        }).ToArray();
+        var context = world.Played(null, grades);
+        Assert.Equal(rank, context.Record.ToResultLevel());
+
+        var ending = world.OpenResult(context);
+        world.RunUntilDone(ending);
+        Assert.Equal(misses, ending.missText!.Value);
+        // the packaged pictures arrive later in a window; here the test hands them over
+        var ranks = Pictures(8);
+        var marks = Pictures(2);
+        ranks.CopyTo(ending.rankings, 0);
+        (ending.fullComboActive, ending.allPerfectActive) = (marks[0], marks[1]);
+        ending.ApplyImages();
+
+        Assert.Same(ranks[(int)rank], ending.rankingImage!.Sprite);
+        Assert.Equal(Color.White, ending.rankingImage.Color);
+        Assert.Equal(fullCombo, ending.fullComboIndicator!.Sprite == marks[0]);
+        Assert.Equal(fullCombo, ending.fullComboIndicator.Color == Color.White);
+        Assert.Equal(allPerfect, ending.allPerfectIndicator!.Sprite == marks[1]);
+        Assert.Equal(allPerfect, ending.allPerfectIndicator.Color == Color.White);
+    }
+
+    [Theory]
+    [InlineData(LevelDifficulty.Easy, "EZ", 3f, "EZ  3.0")]
+    [InlineData(LevelDifficulty.Insane, "IN", 14.7f, "IN  14.7")]
+    [InlineData(LevelDifficulty.Another, "AT", 0f, "AT  ?")]
+    public void The_difficulty_shows_its_label_and_badge(LevelDifficulty difficulty, string name, float number, string label)
+    {
+        using var world = new ResultWorld();
+        var context = world.Played(null, Mixed);
+        (context.Level!.Difficulty, context.Level.DifficultyString, context.Level.DifficultyNumber) = (difficulty, name, number);
+
+        var ending = world.OpenResult(context);
+        world.RunUntilDone(ending);
+        var badges = Pictures(6);
+        badges.CopyTo(ending.harderTextures, 0);
+        ending.ApplyImages();
+
+        Assert.Equal(label, ending.difficultyText!.Value);
+        Assert.Same(badges[(int)difficulty], ending.difficultyImage!.Sprite);
+        Assert.Equal(Color.White, ending.difficultyImage.Color);
+    }
+
+    /// <summary>An activity that only notes the plays it is told of (it has no configuration: the manager logs the refusal).</summary>
+    private sealed class ListeningActivity : ActivityItem
+    {
+        public override string ActivityId => "listening";
+        public override string SaveKey => "activity/listening";
+        public override ActivitySave? CurrentSave { get; set; }
+        public override void Initialize() { }
+    }
+
+    [Fact]
+    public void The_activities_are_told_of_the_play()
+    {
+        using var world = new ResultWorld();
+        var context = world.Played(null, Mixed);
+        var activity = new ListeningActivity();
+        ActivityManager.Items.Add(activity);
+        var log = new RecordingLogHandler();
+        try
+        {
+            using (log.Install())
+            {
+                var ending = world.OpenResult(context);
+                world.RunUntilDone(ending);
+            }
+        }
+        finally
+        {
+            ActivityManager.Items.Remove(activity);
+        }
+        Assert.Contains(log.Lines, l => l.Text == $"Activity listening could not take the play of level {context.Level!.Id}:");
+    }
+
+    [Fact]
+    public void After_the_upload_the_best_line_compares_the_service_score_with_the_online_best()
+    {
+        using var world = new ResultWorld();
+        var context = world.Played("R", Mixed);
+        ResultWorld.MakeOnline(context);
+        world.Wait(world.Play.Library.Connection.InsertAsync(new ScoreRecordModel { LevelId = context.Level!.Id, Score = 999999, Accuracy = 1 }));
+        var gate = new TaskCompletionSource();
+        world.OnlineRecords.Gate = gate.Task;
+        world.OnlineRecords.Best = new ScoreRecordModel { Score = 700000 };
+        world.Play.Account.Records.UploadResult = new ScoreRecordModel { Score = 812345, Accuracy = 0.9125f };
+
+        var ending = world.OpenResult(context);
+        world.RunUntil(() => ending.Tasks.Count == 3 && ending.Tasks[1].IsCompleted, "the local best was read and kept");
+        Assert.Equal("<b>HIGH SCORE</b>  999999  -" + (999999 - context.Record.ToFixedScore()), ending.newBestText!.Value);
+        gate.SetResult();
+        world.RunUntilDone(ending);
+
+        Assert.Equal("<b>NEW BEST</b>  700000  +112345", ending.newBestText.Value);
+        Assert.Single(world.Play.Account.Records.Uploads);
+    }
+
+    [Fact]
+    public void A_level_with_a_remote_id_but_no_play_token_uploads_nothing()
+    {
+        using var world = new ResultWorld();
+        var context = world.Played("R", Mixed);
+        Assert.Null(context.PlayToken);
+
+        var ending = world.OpenResult(context);
+        world.RunUntilDone(ending);
+        for (var i = 0; i < 10; i++)
+            world.Host.Step();
+
+        Assert.Empty(world.Play.Account.Records.Uploads);
+        Assert.Equal(0, world.OnlineRecords.Lookups);
+        Assert.Equal(2, ending.Tasks.Count);
+        Assert.Equal(string.Format("{0:0000000}", context.Record.ToFixedScore()), ending.scoreText!.Value);
     }
 
     [Fact]

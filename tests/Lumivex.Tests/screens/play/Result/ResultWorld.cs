@@ -178,10 +178,15 @@ public sealed class FakeOnlineBest : IScoreRecordManager
     public ScoreRecordModel? Best { get; set; }
     public int Lookups { get; private set; }
 
-    public Task<ScoreRecordModel?> GetBestScoreRecord(LevelModel levelModel, CancellationToken cancellationToken)
+    /// <summary>When set, the answer waits for it (to order the upload after the local store).</summary>
+    public Task? Gate { get; set; }
+
+    public async Task<ScoreRecordModel?> GetBestScoreRecord(LevelModel levelModel, CancellationToken cancellationToken)
     {
         Lookups++;
-        return Task.FromResult(Best);
+        if (Gate != null)
+            await Gate;
+        return Best;
     }
 
     public IAsyncEnumerable<(int RankIndex, ScoreRecordModel Record)> GetLeaderboard(LevelModel levelModel) => throw new NotSupportedException();

@@ -118,6 +118,27 @@ public sealed class SongDetailFrameTests : IDisposable
         Assert.Equal(delete, frame.deleteButton!.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void A_selection_superseded_while_it_looks_up_its_level_never_applies_its_buttons()
+    {
+        var song = _world.Song(ItemSource.Builtin, remoteId: "song-1");
+        var unstored = new LevelModel { Id = LevelModel.UnstoredId, SongId = LevelModel.UnstoredId, RemoteId = "chart-9", DifficultyString = "IN", DifficultyNumber = 12 };
+        var builtIn = _world.Level(song, ItemSource.Builtin);
+        var frame = _world.Open(Record(song, unstored, builtIn));
+        var selector = frame.selectPartElement!.difficultySelector!;
+        Assert.True(frame.downloadButton!.Node.ActiveSelf);
+
+        // the stored level looks up two rows, the unstored one only one: chosen in one frame, the
+        // stored level's lookup ends after the unstored one's and must leave the buttons alone
+        selector.SetSelection(1);
+        selector.SetSelection(0);
+        _world.Settle(frame);
+
+        Assert.Equal(LevelModel.UnstoredId, frame.SelectedLevel!.Id);
+        Assert.True(frame.downloadButton.Node.ActiveSelf);
+        Assert.False(frame.playButton!.Node.ActiveSelf);
+    }
+
     private static LevelModel CommunityCopy(LevelModel stored) => new()
     {
         Id = LevelModel.UnstoredId, SongId = LevelModel.UnstoredId, RemoteId = stored.RemoteId, RemoteSongId = stored.RemoteSongId,
@@ -359,6 +380,10 @@ public sealed class SongDetailFrameTests : IDisposable
         Assert.Empty(raised);
         Assert.Equal(insane.Id, frame.SelectedLevel!.Id);
         Assert.Equal(["IN 14.5", "EZ 3.0"], _world.ToggleLabels(frame));
+        // the kept level moved to the first toggle: that one shows as chosen, and only it
+        var toggles = selector.toggleGroup!.Toggles;
+        Assert.Same(toggles[0], selector.toggleGroup.selectedToggle);
+        Assert.Equal([true, false], toggles.Select(t => t.IsSelected));
 
         selector.Difficulties = [hard, easy];
         _world.Settle(frame);

@@ -173,6 +173,43 @@ public sealed class PreferenceFramesTests : IClassFixture<CommunityTestService>
         }).ToArray()).ToJsonString();
 
     [Fact]
+    public void The_fields_back_button_closes_without_saving_and_the_list_back_button_closes_the_list()
+    {
+        using var world = new PreferenceWorld(_service);
+        var list = OpenList(world);
+        world.World.Click(list.Rows().Single().button!);
+        world.World.Frames(2);
+        var fields = world.Live<PreferenceFieldsFrame>().Single();
+        fields.nameField!.Text = "Changed";
+        world.World.Click(fields.backButton!);
+        world.World.Frames(2);
+
+        Assert.Empty(world.Live<PreferenceFieldsFrame>());
+        Assert.DoesNotContain(_service.Main.Requests, r => r.Method == "PATCH");
+        Assert.Equal("Default", list.Rows().Single().nameText!.Value);
+
+        world.World.Click(list.backButton!);
+        world.World.Frames(2);
+        Assert.Empty(world.Live<PreferenceListFrame>());
+    }
+
+    [Fact]
+    public void A_preference_without_a_name_shows_blank_and_saving_it_unchanged_sends_no_name()
+    {
+        using var world = new PreferenceWorld(_service);
+        var nameless = new PlayerPreferenceModel { RemoteId = C.ConfigurationId, Name = null, PerfectJudgementRange = 80, GoodJudgementRange = 160 };
+        var fields = world.Open<PreferenceFieldsFrame>("PreferenceFields", nameless);
+        Assert.Equal(("", ""), (fields.nameField!.Text, fields.titleText!.Value));
+        fields.perfectSlider!.Value = 90;
+        world.World.Click(fields.confirmButton!);
+        world.Settle(() => fields.Working);
+
+        var sent = JsonNode.Parse(_service.Main.Last("PATCH", "/player/configurations/" + C.ConfigurationId).BodyText)!;
+        Assert.Equal("[{\"op\":\"replace\",\"path\":\"perfectJudgment\",\"value\":90}]", Normalised(sent));
+        Assert.Empty(world.World.Fail.Shown);
+    }
+
+    [Fact]
     public void A_failed_save_is_shown_and_the_frame_stays_open()
     {
         using var world = new PreferenceWorld(_service);
