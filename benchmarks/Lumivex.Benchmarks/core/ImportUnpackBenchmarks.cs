@@ -28,8 +28,8 @@ public class ImportUnpackBenchmarks
         Console.WriteLine($"package: {new FileInfo(_package).Length / 1048576.0:0.0} MB");
     }
 
-    /// <summary>The large chart, a noisy 180 s 44.1 kHz mono song (noise packs badly, as music does) and a picture.</summary>
-    public static void WritePackage(string path)
+    /// <summary>The large chart, a noisy 44.1 kHz mono song (noise packs badly, as music does) and a picture.</summary>
+    public static void WritePackage(string path, int seconds = 180)
     {
         var random = new Random(9);
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
@@ -37,7 +37,7 @@ public class ImportUnpackBenchmarks
             writer.Write(Newtonsoft.Json.JsonConvert.SerializeObject(DenseChart.Generate(seed: 42)));
         using (var song = zip.CreateEntry("song.wav").Open())
         {
-            const int rate = 44100, seconds = 180;
+            const int rate = 44100;
             var samples = new byte[rate * seconds * 2];
             for (var i = 0; i < samples.Length; i += 2)
             {
