@@ -205,11 +205,14 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
         Wait(world, screen.Entry.FetchBuiltinModels());
 
         var stored = Wait(world, songs.FirstOrDefaultAsync(s => s.Id == known.Id))!;
-        Assert.Equal(_service.FileUrl("aurora.png"), stored.Illustration);
+        // without the signed grant of the service's address: a repair asks for a fresh one
+        Assert.Equal(Lumivex.Core.Sdks.Nexmora.ServiceAddress.Identity(_service.FileUrl("aurora.png")), stored.Illustration);
         Assert.Equal("streaming://kept.ogg", stored.Bgm);
         Assert.Equal("", Wait(world, songs.FirstOrDefaultAsync(s => s.Id == unknown.Id))!.Illustration);
         Assert.Equal("", Wait(world, songs.FirstOrDefaultAsync(s => s.Id == local.Id))!.Illustration);
-        Assert.False(string.IsNullOrEmpty(Wait(world, levels.FirstOrDefaultAsync(l => l.Id == level.Id))!.Chart));
+        var chart = Wait(world, levels.FirstOrDefaultAsync(l => l.Id == level.Id))!.Chart;
+        Assert.False(string.IsNullOrEmpty(chart));
+        Assert.DoesNotContain("grant", chart);
     }
 
     private static T Wait<T>(ShellWorld world, Task<T> task)
