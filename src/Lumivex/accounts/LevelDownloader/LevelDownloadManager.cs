@@ -86,6 +86,7 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
     private readonly ILocalSongManager _localSongManager;
     private readonly ILocalLevelManager _localLevelManager;
     private readonly IFileStorageManager _fileStorageManager;
+    private readonly INexmoraSdk _nexmoraSdk;
     private readonly ILog _log;
 
     public event LevelDownloadedEventHandler? LevelDownloadSuccess;
@@ -101,7 +102,7 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         _localLevelManager = dependencyResolver.GetImplementation<ILocalLevelManager>();
         _fileStorageManager = dependencyResolver.GetImplementation<IFileStorageManager>();
         // looked up so that a start without the community client fails here rather than mid-download
-        dependencyResolver.GetImplementation<INexmoraSdk>();
+        _nexmoraSdk = dependencyResolver.GetImplementation<INexmoraSdk>();
         _log = dependencyResolver.GetImplementation<ILog>();
         // partial files of downloads that a previous run did not finish
         if (_downloader is EngineDownloader engine)
@@ -119,11 +120,61 @@ public class NexmoraLevelDownloadManager : ILevelDownloadManager
         return BuildDownloadTask(songModel, levelModel, result);
     }
 
+    public const string StaleAddressesWarning = "the service gave no current file addresses, the repair uses the stored ones: ";
+
+    /// <summary>
+    /// Fetches the lost files of a stored level from the addresses the service gives now: the stored
+    /// ones carry no download grant, which the service may require.
+    /// </summary>
     public async Task<DownloadTask> AddFileLossFixTask(SongModel songModel, LevelModel levelModel)
     {
-        var result = await CollectDownloadFileInternal(songModel, levelModel, Collect.Lost, null);
+        EnsureComplete(songModel, levelModel);
+        var (song, level) = await WithCurrentAddresses(songModel, levelModel);
+        var result = await CollectDownloadFileInternal(song, level, Collect.Lost, null);
         LogDownloadTask(result);
-        return BuildDownloadTask(songModel, levelModel, result);
+        return BuildDownloadTask(song, level, result);
+    }
+
+    /// <summary>
+    /// Copies of the stored song and level whose addresses are the service's current ones where those
+    /// name the same file (the same address without its query). Where the service cannot be asked or
+    /// names another file, the stored address stays, and a download the service refuses fails the repair.
+    /// </summary>
+    private async Task<(SongModel Song, LevelModel Level)> WithCurrentAddresses(SongModel songModel, LevelModel levelModel)
+    {
+        var song = songModel.Clone();
+        var level = levelModel.Clone();
+        SongModel? currentSong = null;
+        LevelModel? currentLevel = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(song.RemoteId))
+                currentSong = (await _nexmoraSdk.Request.Send(_nexmoraSdk.Request.GetSong(song.RemoteId)))?.Data.ToSongModel();
+            if (!string.IsNullOrEmpty(level.RemoteId))
+                currentLevel = (await _nexmoraSdk.Request.Send(_nexmoraSdk.Request.GetChart(level.RemoteId)))?.Data.ToLevelModel();
+        }
+        catch (Exception e)
+        {
+            // a time-out or an unreachable service: the stored addresses may still be served
+            _log.Warn(StaleAddressesWarning + level.RemoteId + " (" + e.Message + ")");
+            return (song, level);
+        }
+        var stale = false;
+        song.Illustration = Current(song.Illustration!, currentSong?.Illustration, ref stale);
+        song.Bgm = Current(song.Bgm!, currentSong?.Bgm, ref stale);
+        level.Chart = Current(level.Chart!, currentLevel?.Chart, ref stale);
+        if (stale)
+            _log.Warn(StaleAddressesWarning + level.RemoteId);
+        return (song, level);
+    }
+
+    private string Current(string stored, string? current, ref bool stale)
+    {
+        if (current != null && ServiceAddress.IsAccepted(current) && ServiceAddress.Identity(current) == ServiceAddress.Identity(stored))
+            return current;
+        // only a lost file is fetched, so only its address matters
+        stale |= StoredFile(stored) == null;
+        return stored;
     }
 
     public async Task<DownloadTask> AddUpdateTask(SongModel songModel, LevelModel updatedLevel, string? chartChecksum)

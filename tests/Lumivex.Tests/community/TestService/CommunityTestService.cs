@@ -87,7 +87,30 @@ public sealed class CommunityTestService : IAsyncLifetime
     /// <summary>A session for a user as if they had signed in on the main API; for tests that need a token at once.</summary>
     public TestSession SignedIn(int userId = AliceId) => Data.CreateSession(Main.BaseUrl, userId, null);
 
-    public string FileUrl(string name) => Main.BaseUrl + "files/" + name + "?grant=s3cr3t-download-grant";
+    public const string FileGrant = "s3cr3t-download-grant";
+
+    public string FileUrl(string name, string grant = FileGrant) => Main.BaseUrl + "files/" + name + "?grant=" + grant;
+
+    /// <summary>
+    /// The service signs its file addresses anew with <paramref name="grant"/> and from now on sends a
+    /// file only to an address that carries it: addresses handed out before stop working.
+    /// </summary>
+    public void RenewFileGrants(string grant)
+    {
+        var prefix = Main.BaseUrl + "files/";
+        lock (Data.Lock)
+        {
+            foreach (var item in Data.Songs.Concat(Data.Charts).Concat(Data.ChartAssets.Values.SelectMany(a => a)))
+            {
+                foreach (var key in new[] { "file", "illustration" })
+                {
+                    if (item[key]?.GetValue<string>() is { } address && address.StartsWith(prefix, StringComparison.Ordinal))
+                        item[key] = FileUrl(address[prefix.Length..].Split('?')[0], grant);
+                }
+            }
+        }
+        Data.RequiredFileGrant = grant;
+    }
 
     private void Seed()
     {

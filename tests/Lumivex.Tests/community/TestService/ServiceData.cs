@@ -106,6 +106,9 @@ public sealed class ServiceData
 
     /// <summary>Awaited before a file is sent (by name); lets a test hold a download open.</summary>
     public Func<string, Task>? BeforeFile { get; set; }
+
+    /// <summary>When set, a file is sent only to an address whose "grant" is this one; others get 403.</summary>
+    public string? RequiredFileGrant { get; set; }
     public ConcurrentDictionary<Guid, IssuedPlayToken> PlayTokens { get; } = new();
     public List<JsonObject> Submissions { get; } = new();
     public ConcurrentQueue<string> RevokedTokens { get; } = new();
@@ -171,6 +174,7 @@ public sealed class ServiceData
             AnswerConditionalGets = true;
             Files.Clear();
             BeforeFile = null;
+            RequiredFileGrant = null;
             PlayTokens.Clear();
             Submissions.Clear();
             RevokedTokens.Clear();

@@ -498,6 +498,11 @@ public sealed class TestServiceInstance : IAsyncDisposable
             case "files" when method == "GET" && n == 2:
                 if (_data.BeforeFile is { } before)
                     await before(S(1));
+                if (_data.RequiredFileGrant is { } grant && request.QueryValue("grant") != grant)
+                {
+                    context.Response.StatusCode = 403;
+                    return;
+                }
                 if (_data.Files.TryGetValue(S(1), out var bytes))
                 {
                     context.Response.ContentType = "application/octet-stream";

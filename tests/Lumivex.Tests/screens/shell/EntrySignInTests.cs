@@ -198,6 +198,8 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
         var known = Wait(world, songs.InsertAsync(new SongModel { Name = "A", RemoteId = C.SongA, Illustration = "", Bgm = "streaming://kept.ogg" }));
         var unknown = Wait(world, songs.InsertAsync(new SongModel { Name = "X", RemoteId = "0a1b2c3d-0000-4000-8000-0000000000ff", Illustration = "" }));
         var local = Wait(world, songs.InsertAsync(new SongModel { Name = "L", RemoteId = null, Illustration = "" }));
+        // a row an older build stored with the service's whole address
+        var older = Wait(world, songs.InsertAsync(new SongModel { Name = "O", RemoteId = C.SongB, Illustration = _service.FileUrl("blue.png"), Bgm = _service.FileUrl("blue.ogg") }));
         var level = Wait(world, levels.InsertAsync(new LevelModel { SongId = known.Id, RemoteId = C.ChartA1, Chart = null }));
         Wait(world, world.Registry.GetImplementation<IAccountContext>().SignIn("nexmora",
             new Lumivex.Core.Account.Tenants.Nexmora.NexmoraSignInParameters(C.AliceName, C.AlicePassword), CancellationToken.None));
@@ -205,11 +207,18 @@ public sealed class EntrySignInTests : IClassFixture<CommunityTestService>
         Wait(world, screen.Entry.FetchBuiltinModels());
 
         var stored = Wait(world, songs.FirstOrDefaultAsync(s => s.Id == known.Id))!;
-        Assert.Equal(_service.FileUrl("aurora.png"), stored.Illustration);
+        // without the signed grant of the service's address: a repair asks for a fresh one
+        Assert.Equal(Lumivex.Core.Sdks.Nexmora.ServiceAddress.Identity(_service.FileUrl("aurora.png")), stored.Illustration);
         Assert.Equal("streaming://kept.ogg", stored.Bgm);
         Assert.Equal("", Wait(world, songs.FirstOrDefaultAsync(s => s.Id == unknown.Id))!.Illustration);
         Assert.Equal("", Wait(world, songs.FirstOrDefaultAsync(s => s.Id == local.Id))!.Illustration);
-        Assert.False(string.IsNullOrEmpty(Wait(world, levels.FirstOrDefaultAsync(l => l.Id == level.Id))!.Chart));
+        var olderRow = Wait(world, songs.FirstOrDefaultAsync(s => s.Id == older.Id))!;
+        Assert.Equal((Lumivex.Core.Sdks.Nexmora.ServiceAddress.Identity(_service.FileUrl("blue.png")), Lumivex.Core.Sdks.Nexmora.ServiceAddress.Identity(_service.FileUrl("blue.ogg"))),
+            (olderRow.Illustration, olderRow.Bgm));
+        Assert.True(world.Configuration.Has(Lumivex.Background.LevelDownloader.StoredAddressGrants.StrippedKey));
+        var chart = Wait(world, levels.FirstOrDefaultAsync(l => l.Id == level.Id))!.Chart;
+        Assert.False(string.IsNullOrEmpty(chart));
+        Assert.DoesNotContain("grant", chart);
     }
 
     private static T Wait<T>(ShellWorld world, Task<T> task)

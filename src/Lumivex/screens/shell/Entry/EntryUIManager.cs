@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumivex.Background.LevelDownloader;
 using Lumivex.Core.Account;
 using Lumivex.Core.Account.Tenants.Nexmora;
 using Lumivex.Core.Configuration;
@@ -25,6 +26,7 @@ using Lumivex.GameUI.GamePrepare;
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
 using Lumivex.Models;
+using Lumivex.Models.Managers;
 using Lumivex.Platform.Audio;
 using Lumivex.Platform.Diagnostics;
 using Lumivex.Platform.Rendering;
@@ -487,6 +489,7 @@ public class EntryUIManager : Component
     public async Task FetchBuiltinModels()
     {
         ConfigureManagers();
+        await StripStoredGrants();
         var songs = await _localSongManager.WhereAsync(s => s.Illustration == null || s.Illustration == "" || s.Bgm == null || s.Bgm == "").ToListAsync();
         var levels = await _localLevelManager.WhereAsync(l => l.Chart == null || l.Chart == "").ToListAsync();
         if (_accountContext.Tenant?.Features.EnableCommunity != true || _remoteSongManager == null || _remoteLevelManager == null)
@@ -520,11 +523,31 @@ public class EntryUIManager : Component
         }
     }
 
+    // rows of older builds keep download grants in the database; a failure here leaves them for the
+    // next sign-in and does not stop this one
+    private async Task StripStoredGrants()
+    {
+        var resolver = GameApplication.DependencyResolver;
+        if (!resolver.ContainsImplementation(typeof(IFileStorageManager)))
+            return;
+        try
+        {
+            await StoredAddressGrants.StripOnceAsync(_configuration, _localSongManager, _localLevelManager,
+                resolver.GetImplementation<IFileStorageManager>(), resolver.GetImplementation<ILog>());
+        }
+        catch (Exception e)
+        {
+            EngineDebug.LogWarning("Stored addresses keep their download grants for now: " + e.Message);
+        }
+    }
+
+    // kept without the query: it may carry a signed download grant, and a repair asks the service
+    // for the current address again
     private static bool Fill(string? stored, string? remote, Action<string> set)
     {
         if (!string.IsNullOrEmpty(stored) || string.IsNullOrEmpty(remote))
             return false;
-        set(remote);
+        set(ServiceAddress.Identity(remote));
         return true;
     }
 

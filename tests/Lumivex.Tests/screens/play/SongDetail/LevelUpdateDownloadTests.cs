@@ -16,6 +16,7 @@ using Lumivex.GameUI.Framework.Globalization.Types;
 using Lumivex.GameUI.SongDetail;
 using Lumivex.Models;
 using Lumivex.Models.Managers;
+using Lumivex.Models.Schemas;
 using Lumivex.Tests.Community.Nexmora;
 using Lumivex.Tests.Community.Network;
 using Lumivex.Tests.Community.TestService;
@@ -244,20 +245,170 @@ public sealed class LevelUpdateDownloadTests : IClassFixture<CommunityTestServic
         Assert.Contains(LevelUpdateManager.UpdateFailedWarning + C.ChartA1, _harness.Log.Warnings);
     }
 
+    private const string FreshGrant = "fresh-grant-0042";
+
+    /// <summary>The stored chart and illustration of the level are gone from the disk.</summary>
+    private void LoseFiles(SongModel song, LevelModel level)
+    {
+        foreach (var address in new[] { level.Chart!, song.Illustration! })
+            File.Delete(Path.Combine(Storage.StorageRoot, Storage.Find(address)!.Path!));
+    }
+
+    private async Task Repair(ILevelDownloadManager manager, SongModel song, LevelModel level) =>
+        await Drive((await await _main.Run(() => manager.AddFileLossFixTask(song, level))).AwaitForCompletion());
+
+    private List<RecordedRequest> FileRequests(string name) =>
+        _service.Main.Requests.Where(r => r.Path == "/files/" + name).ToList();
+
     [Fact]
-    public async Task No_signed_grant_reaches_the_logs_or_the_stored_files_after_a_sign_in_a_download_and_failures()
+    public async Task A_repair_fetches_the_lost_files_from_the_addresses_the_service_signs_now()
+    {
+        var (manager, song, level) = await Downloaded();
+        LoseFiles(song, level);
+        var musicPath = Storage.Find(song.Bgm!)!.Path;
+        _service.RenewFileGrants(FreshGrant);
+
+        await Repair(manager, song, level);
+
+        Assert.True(Storage.FileExists(level.Chart!));
+        Assert.True(Storage.FileExists(song.Illustration!));
+        Assert.Equal(Encoding.UTF8.GetString(OldChart), ChartBytesOf(await StoredRow(level.Id)));
+        Assert.Equal(FreshGrant, FileRequests(C.ChartA1 + ".json").Last().QueryValue("grant"));
+        Assert.Equal(FreshGrant, FileRequests("aurora.png").Last().QueryValue("grant"));
+        // the music was not lost, so it is neither fetched again nor moved
+        Assert.Single(FileRequests("aurora.ogg"));
+        Assert.Equal(musicPath, Storage.Find(song.Bgm!)!.Path);
+        // rows keep the addresses without the grant, one row each
+        var row = await StoredRow(level.Id);
+        var storedSong = (await Songs.FirstOrDefaultAsync(s => s.Id == song.Id))!;
+        Assert.Equal((level.Chart, song.Illustration, song.Bgm), (row.Chart, storedSong.Illustration, storedSong.Bgm));
+        Assert.Single(await Storage.GetAllAsync(r => r.Uri == level.Chart));
+        Assert.DoesNotContain(await Storage.GetAllAsync(r => r.Id > 0), r => r.Uri!.Contains('?'));
+        Assert.True(Storage.FileExists("chartAsset://" + level.Id + "/hit.wav"));
+    }
+
+    [Fact]
+    public async Task A_repair_without_current_addresses_falls_back_to_the_stored_ones_and_fails_clearly()
+    {
+        var (manager, song, level) = await Downloaded();
+        LoseFiles(song, level);
+        _service.RenewFileGrants(FreshGrant);
+        // the service no longer answers for the chart
+        lock (_service.Data.Lock)
+            _service.Data.Charts.Remove(ServiceChart);
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => Repair(manager, song, level));
+
+        Assert.Equal("download error", error.Message);
+        Assert.Contains(_harness.Log.Warnings, w => w.StartsWith(NexmoraLevelDownloadManager.StaleAddressesWarning + C.ChartA1, StringComparison.Ordinal));
+        // the stored address, without a grant, which the service refuses
+        Assert.Contains(FileRequests("aurora.png"), r => r.QueryValue("grant") == null);
+        Assert.False(Storage.FileExists(level.Chart!));
+        var row = await StoredRow(level.Id);
+        Assert.Equal((level.Chart, level.Etag), (row.Chart, row.Etag));
+    }
+
+    /// <summary>Rewrites the stored rows as an older build wrote them: addresses with their grant.</summary>
+    private async Task StoreAsOlderBuild(SongModel song, LevelModel level)
+    {
+        foreach (var (identity, full) in new[]
+                 {
+                     (song.Illustration!, _service.FileUrl("aurora.png")),
+                     (level.Chart!, _service.FileUrl(C.ChartA1 + ".json")),
+                 })
+        {
+            var row = Storage.Find(identity)!;
+            Storage.Delete(r => r.Id == row.Id);
+            row.Uri = full;
+            Storage.Create(row);
+        }
+        // a music file stored twice: by this build under the plain address, before by the whole one
+        File.WriteAllText(Path.Combine(Storage.StorageRoot, "older-copy"), "older music");
+        Storage.Create(new FileStorageModel { Uri = _service.FileUrl("aurora.ogg"), Path = "older-copy", RelateSongId = song.Id });
+        var storedSong = (await Songs.FirstOrDefaultAsync(s => s.Id == song.Id))!;
+        storedSong.Illustration = _service.FileUrl("aurora.png");
+        storedSong.Bgm = _service.FileUrl("aurora.ogg");
+        await Songs.UpdateAsync(storedSong);
+        var storedLevel = await StoredRow(level.Id);
+        storedLevel.Chart = _service.FileUrl(C.ChartA1 + ".json");
+        await Levels.UpdateAsync(storedLevel);
+    }
+
+    private Task StripGrants() =>
+        StoredAddressGrants.StripOnceAsync(_harness.Configuration, Songs, Levels, Storage, _harness.Log);
+
+    [Fact]
+    public async Task Rows_of_older_builds_lose_their_grants_once_and_keep_every_file_they_play()
+    {
+        var (_, song, level) = await Downloaded();
+        var musicPath = Storage.Find(song.Bgm!)!.Path;
+        await StoreAsOlderBuild(song, level);
+
+        await StripGrants();
+
+        var storedSong = (await Songs.FirstOrDefaultAsync(s => s.Id == song.Id))!;
+        var storedLevel = await StoredRow(level.Id);
+        Assert.Equal((song.Illustration, song.Bgm, level.Chart), (storedSong.Illustration, storedSong.Bgm, storedLevel.Chart));
+        var rows = await Storage.GetAllAsync(r => r.Id > 0);
+        Assert.DoesNotContain(rows, r => r.Uri!.Contains('?'));
+        Assert.All(rows, r => Assert.True(File.Exists(Path.Combine(Storage.StorageRoot, r.Path!)), r.Uri));
+        foreach (var address in new[] { song.Illustration!, song.Bgm!, level.Chart! })
+            Assert.Single(rows, r => r.Uri == address);
+        Assert.Equal(musicPath, Storage.Find(song.Bgm!)!.Path);
+        Assert.False(File.Exists(Path.Combine(Storage.StorageRoot, "older-copy")));
+        Assert.Equal(Encoding.UTF8.GetString(OldChart), ChartBytesOf(storedLevel));
+
+        // a row written after the first run is left to the code that wrote it
+        var later = Storage.Find(song.Illustration!)!;
+        Storage.Delete(r => r.Id == later.Id);
+        later.Uri = _service.FileUrl("aurora.png");
+        Storage.Create(later);
+        await StripGrants();
+        Assert.NotNull(Storage.Find(_service.FileUrl("aurora.png")));
+    }
+
+    [Fact]
+    public async Task After_the_grants_are_stripped_a_repair_still_restores_lost_files()
+    {
+        var (manager, song, level) = await Downloaded();
+        await StoreAsOlderBuild(song, level);
+        await StripGrants();
+        var storedSong = (await Songs.FirstOrDefaultAsync(s => s.Id == song.Id))!;
+        var storedLevel = await StoredRow(level.Id);
+        LoseFiles(storedSong, storedLevel);
+        _service.RenewFileGrants(FreshGrant);
+
+        await Repair(manager, storedSong, storedLevel);
+
+        Assert.True(Storage.FileExists(storedLevel.Chart!));
+        Assert.True(Storage.FileExists(storedSong.Illustration!));
+        Assert.Equal(Encoding.UTF8.GetString(OldChart), ChartBytesOf(await StoredRow(level.Id)));
+    }
+
+    [Fact]
+    public async Task No_signed_grant_reaches_the_logs_or_the_stored_files_after_a_sign_in_a_download_failures_and_a_repair()
     {
         const string grant = "s3cr3t-download-grant";
         using var engineLog = new Lumivex.Tests.presentation.Furniture.EngineLogCapture();
-        var (_, song, level) = await Downloaded();
+        var (manager, song, level) = await Downloaded();
         _service.Data.Files["chart-a1-v2.json"] = NewChart;
         ServiceChart["file"] = _service.FileUrl("chart-a1-v2.json");
         _service.Data.Files.TryRemove("hit.wav", out _);
         await Assert.ThrowsAsync<Exception>(() => Update(song, level));
+        // then a repair of lost files through newly signed addresses
+        _service.Data.Files["hit.wav"] = Encoding.UTF8.GetBytes("RIFF hit");
+        ServiceChart["file"] = _service.FileUrl(C.ChartA1 + ".json");
+        LoseFiles(song, level);
+        _service.RenewFileGrants(FreshGrant);
+        await Repair(manager, song, level);
+        Assert.True(Storage.FileExists(level.Chart!));
 
-        Assert.DoesNotContain(grant, _harness.Log.All);
-        Assert.DoesNotContain(engineLog.Entries, e => e.Text.Contains(grant, StringComparison.Ordinal));
-        Assert.DoesNotContain(_harness.Configuration.RawValues.Values, v => v?.Contains(grant, StringComparison.Ordinal) == true);
+        foreach (var secret in new[] { grant, FreshGrant })
+        {
+            Assert.DoesNotContain(secret, _harness.Log.All);
+            Assert.DoesNotContain(engineLog.Entries, e => e.Text.Contains(secret, StringComparison.Ordinal));
+            Assert.DoesNotContain(_harness.Configuration.RawValues.Values, v => v?.Contains(secret, StringComparison.Ordinal) == true);
+        }
         // the library database, the stored-file registry and everything else in the game's folders
         var home = Path.GetFullPath(Path.Combine(Storage.StorageRoot, "..", "..", "..", ".."));
         var files = Directory.GetFiles(home, "*", SearchOption.AllDirectories);
@@ -265,8 +416,11 @@ public sealed class LevelUpdateDownloadTests : IClassFixture<CommunityTestServic
         foreach (var file in files)
         {
             var bytes = File.ReadAllBytes(file);
-            Assert.False(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(grant)) >= 0, file);
-            Assert.False(bytes.AsSpan().IndexOf(Encoding.Unicode.GetBytes(grant)) >= 0, file);
+            foreach (var secret in new[] { grant, FreshGrant })
+            {
+                Assert.False(bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(secret)) >= 0, file);
+                Assert.False(bytes.AsSpan().IndexOf(Encoding.Unicode.GetBytes(secret)) >= 0, file);
+            }
         }
     }
 
