@@ -391,7 +391,9 @@ public class LibraryScreenTests
         var screen = w.Open();
         var card = screen.EntryGridContainer.SongEntryGrid.View.list!.ActiveViews[0];
         var animator = card.Node.GetComponent<SongCellAnimator>()!;
-        w.Shared.Seconds(0.5);
+        // the picture loads on another thread: wait for it as long as a loaded machine needs, then for the fade
+        Assert.True(Patience.Until(() => animator.content!.ActiveSelf, () => w.Shared.Frame(), minSteps: 30), "the picture never loaded");
+        w.Shared.Seconds(0.8);
         Assert.True(animator.content!.ActiveSelf);
         Assert.Equal(0f, animator.cover!.Color.A, 3);
         Assert.Equal(1f, card.Node.LocalScale.X, 3);
