@@ -61,4 +61,37 @@ public sealed class TouchTimeTests
         // judgement runs before the lines within a frame: the tap is graded in the frame of its touch
         Assert.True(judgedInItsFrame);
     }
+    /// <summary>
+    /// A press that reaches the game a frame or more after it happened (its stamp is older than the frame's
+    /// step) is still judged at its own time, and it still finds a note whose window has nearly closed.
+    /// </summary>
+    [Theory]
+    [InlineData(0.15f, 0.04f, HitAccuracy.Good)]
+    [InlineData(0.1f, 0.06f, HitAccuracy.Good)]
+    [InlineData(-0.1f, 0.05f, HitAccuracy.Good)]
+    [InlineData(0.06f, 0.1f, HitAccuracy.Perfect)]
+    public void A_touch_that_arrives_late_is_judged_at_its_own_time(float offset, float lag, HitAccuracy grade)
+    {
+        using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
+        var host = rig.Play.Host;
+        var progress = ProgressManager.Instance!;
+        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
+        progress.Clock.Begin(0f);
+        var originNs = host.Clock.NowNs / 1_000_000 * 1_000_000;
+        var touchNs = originNs + (ulong)Math.Round((T + offset) * 1e9);
+        var deliveredNs = touchNs + (ulong)Math.Round(lag * 1e9);
+        var frameNs = (ulong)Math.Round(1e9 / 60);
+        var pressed = false;
+        while (host.Clock.NowNs < originNs + (ulong)((T + 0.5f) * 1e9))
+        {
+            if (!pressed && host.Clock.NowNs + frameNs >= deliveredNs)
+            {
+                pressed = true;
+                host.Input.Press(0, JudgementRig.Screen(0f, 0f), touchNs);
+            }
+            host.Step(frameNs / 1e9);
+        }
+        Assert.Equal([grade], rig.Record.GetAccuracyDatas());
+        Assert.Equal(offset, Assert.Single(rig.Record.HitOffsets), 0.0005f);
+    }
 }
