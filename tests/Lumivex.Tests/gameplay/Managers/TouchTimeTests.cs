@@ -94,4 +94,34 @@ public sealed class TouchTimeTests
         Assert.Equal([grade], rig.Record.GetAccuracyDatas());
         Assert.Equal(offset, Assert.Single(rig.Record.HitOffsets), 0.0005f);
     }
+    /// <summary>
+    /// At 10 frames a second, a finger's last step of 0.3 units happened 10 ms after the one before
+    /// (30 units a second, a flick) or 100 ms after it (3 units a second, no flick): its speed is timed by
+    /// its own events, not by the frames.
+    /// </summary>
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(100, false)]
+    public void A_fingers_speed_is_timed_by_its_own_events(int gapMs, bool flicked)
+    {
+        using var rig = new JudgementRig(1, [(0, NoteType.Flick, T, 0f, 0f)]);
+        var host = rig.Play.Host;
+        var progress = ProgressManager.Instance!;
+        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
+        progress.Clock.Begin(0f);
+        var originNs = host.Clock.NowNs / 1_000_000 * 1_000_000;
+        const ulong frameNs = 100_000_000;
+        while (host.Clock.NowNs + frameNs < originNs + (ulong)((T - 0.2f) * 1e9))
+            host.Step(frameNs / 1e9);
+        var at = host.Clock.NowNs + frameNs;
+        host.Input.Press(0, JudgementRig.Screen(-0.6f, 0f), at);
+        host.Step(frameNs / 1e9);
+        at = host.Clock.NowNs + frameNs;
+        host.Input.Move(0, JudgementRig.Screen(-0.3f, 0f), at);
+        host.Step(frameNs / 1e9);
+        host.Input.Move(0, JudgementRig.Screen(0f, 0f), at + (ulong)gapMs * 1_000_000);
+        host.Step(frameNs / 1e9);
+        host.Step(frameNs / 1e9);
+        Assert.Equal(flicked, rig.Note(0, 0).IsHit);
+    }
 }
