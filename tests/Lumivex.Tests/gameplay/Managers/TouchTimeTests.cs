@@ -18,6 +18,16 @@ public sealed class TouchTimeTests
 {
     private const float T = 5f;
 
+    // the play clock from now on reads the host's clock, starting at 0
+    private static HeadlessHost OnHostClock(JudgementRig rig)
+    {
+        var host = rig.Play.Host;
+        var progress = ProgressManager.Instance!;
+        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
+        progress.Clock.Begin(0f);
+        return host;
+    }
+
     /// <summary>
     /// Frames at a real frame rate with the play clock on the host's clock; a press stamped between two
     /// frames is judged at its own moment, whatever the rate.
@@ -34,10 +44,7 @@ public sealed class TouchTimeTests
     public void A_touch_between_two_frames_is_judged_at_its_own_time(int fps, float offset, HitAccuracy grade)
     {
         using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
-        var host = rig.Play.Host;
-        var progress = ProgressManager.Instance!;
-        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
-        progress.Clock.Begin(0f);
+        var host = OnHostClock(rig);
         // clock 0 is the whole millisecond read at the start
         var originNs = host.Clock.NowNs / 1_000_000 * 1_000_000;
         var touchNs = originNs + (ulong)Math.Round((T + offset) * 1e9);
@@ -73,10 +80,7 @@ public sealed class TouchTimeTests
     public void A_touch_that_arrives_late_is_judged_at_its_own_time(float offset, float lag, HitAccuracy grade)
     {
         using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
-        var host = rig.Play.Host;
-        var progress = ProgressManager.Instance!;
-        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
-        progress.Clock.Begin(0f);
+        var host = OnHostClock(rig);
         var originNs = host.Clock.NowNs / 1_000_000 * 1_000_000;
         var touchNs = originNs + (ulong)Math.Round((T + offset) * 1e9);
         var deliveredNs = touchNs + (ulong)Math.Round(lag * 1e9);
@@ -105,10 +109,7 @@ public sealed class TouchTimeTests
     public void A_fingers_speed_is_timed_by_its_own_events(int gapMs, bool flicked)
     {
         using var rig = new JudgementRig(1, [(0, NoteType.Flick, T, 0f, 0f)]);
-        var host = rig.Play.Host;
-        var progress = ProgressManager.Instance!;
-        progress.UseStopwatch(new HostClockStopwatch(host.Clock));
-        progress.Clock.Begin(0f);
+        var host = OnHostClock(rig);
         var originNs = host.Clock.NowNs / 1_000_000 * 1_000_000;
         const ulong frameNs = 100_000_000;
         while (host.Clock.NowNs + frameNs < originNs + (ulong)((T - 0.2f) * 1e9))
