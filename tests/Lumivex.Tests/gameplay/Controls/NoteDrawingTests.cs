@@ -57,6 +57,28 @@ public class NoteDrawingTests
     }
 
     [Theory]
+    [InlineData(4f / 3f)]
+    [InlineData(1.6f)]
+    public void On_a_narrower_field_a_line_sits_and_is_drawn_at_the_fields_width(float ratio)
+    {
+        (Vector3 Position, Vector3 Scale) Drawn(float? chartRatio)
+        {
+            var line = Line(Layer(x: 3f, y: -1f));
+            using var rig = new LineRig(Chart(line), chartRatio is { } r ? c => c.LocalSettingsData.ChartRatio = r : null);
+            rig.At(1f);
+            var view = rig.Lines[0].JudgementLineView!;
+            return (view.SelfTransform.LocalPosition, view.BaseTexture!.Node.LocalScale);
+        }
+        var wide = Drawn(null);
+        var k = ratio / (16f / 9f);
+        var narrow = Drawn(ratio);
+        Assert.Equal(3f * k, narrow.Position.X, 4);
+        Assert.Equal(-1f, narrow.Position.Y, 4);
+        Assert.Equal(wide.Scale.X * k, narrow.Scale.X, 4);
+        Assert.Equal(wide.Scale.Y * k, narrow.Scale.Y, 4);
+    }
+
+    [Theory]
     [InlineData(30f)]
     [InlineData(-120f)]
     public void Notes_turn_and_move_with_their_line(float degrees)

@@ -14,6 +14,7 @@ public class OpacityCodeTests
     [InlineData(-150f, 2.5f)]
     [InlineData(-160f, 3f)]
     [InlineData(-109f, 0f)]
+    [InlineData(-100f, 0f)]
     [InlineData(-1000f, 45f)]
     public void A_visibility_code_counts_whole_beats(float code, float visibleSeconds)
     {

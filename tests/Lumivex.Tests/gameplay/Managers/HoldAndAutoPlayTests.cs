@@ -160,6 +160,8 @@ public sealed class HoldAndAutoPlayTests
             rig.Play.Frame(50);
         Assert.True(progress.SongEnded);
         Assert.Equal(HeadlessPlay.BeforeScene, rig.Play.Navigator.CurrentFrame!.SceneName);
+        // leaving the play turns auto play off again
+        Assert.False(AutoPlayManager.IsEnabled);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Lumivex.Gameplay.Managers;
 using Lumivex.Gameplay.Models;
+using Lumivex.Gameplay.Utilities;
 using Lumivex.Platform.Scenes;
 using Lumivex.Tests.Platform.Hosting;
 using UIText = Lumivex.Platform.UI.Text;
@@ -54,5 +55,26 @@ public class ScoreManagerTests
         Assert.Equal(["", "", "3", "4", "", ""], combos);
         Assert.Equal(6, record.JudgedNoteCount);
         Assert.Equal("60.83%", manager.accuracyText!.Value);
+    }
+    [Fact]
+    public void Binding_a_play_shows_its_start_over_what_the_template_held()
+    {
+        var root = new Node("score");
+        var manager = root.AddComponent<ScoreManager>();
+        manager.comboText = new Node("combo", root).AddComponent<UIText>();
+        manager.comboTitleText = new Node("combo title", root).AddComponent<UIText>();
+        manager.scoreText = new Node("score text", root).AddComponent<UIText>();
+        manager.accuracyText = new Node("accuracy", root).AddComponent<UIText>();
+        manager.comboText.Value = "888";
+        manager.comboTitleText.Node.SetActive(true);
+        manager.scoreText.Value = "9999999";
+        manager.accuracyText.Value = "99.99%";
+        var record = PlayCharts.Play(PlayCharts.Generate(1, 4)).Record;
+        manager.Bind(record);
+        Assert.Equal("", manager.comboText.Value);
+        Assert.False(manager.comboTitleText.Node.ActiveSelf);
+        Assert.Equal("0000000", manager.scoreText.Value);
+        Assert.Equal(DisplayFormats.FormatAccuracy(record.ToAccuracy()), manager.accuracyText.Value);
+        Assert.NotEqual("99.99%", manager.accuracyText.Value);
     }
 }

@@ -131,6 +131,41 @@ public sealed class TouchJudgementTests
     }
 
     [Fact]
+    public void Fingers_lifted_in_the_pause_give_their_slots_back_and_a_finger_held_through_it_is_still_followed()
+    {
+        // every slot is taken by a finger far from the notes; all but the last lift while the game is paused
+        using var rig = new JudgementRig(1, [(0, NoteType.Drag, T + 4f, 3f, 0f), (0, NoteType.Tap, T + 5f, 0f, 0f)]);
+        var state = StateManager.Instance!;
+        var slots = JudgementManager.FingerSlotCount;
+        rig.At(T, () =>
+        {
+            for (var f = 0; f < slots; f++)
+                rig.Press(f, -8f, -4f + f * 0.4f);
+        });
+        rig.Play.Frame();
+        state.PauseGame();
+        rig.Play.Frame();
+        for (var f = 0; f < slots - 1; f++)
+            rig.Release(f, -8f, -4f + f * 0.4f);
+        rig.Play.Frame();
+        state.Continue();
+        for (var i = 0; i < 400 && state.Panel != StateManager.PanelState.None; i++)
+            rig.Play.Frame();
+        Assert.Equal(StateManager.PanelState.None, state.Panel);
+        // the finger kept down slides onto the drag
+        while (rig.Now < T + 3.9f)
+            rig.Play.Frame();
+        rig.Move(slots - 1, 3f, 0f);
+        // a new finger on the tap is followed
+        while (rig.Now < T + 5f - 0.03f)
+            rig.Play.Frame();
+        rig.Press(slots, 0f);
+        while (rig.Now < T + 5.3f)
+            rig.Play.Frame();
+        Assert.Equal([HitAccuracy.Perfect, HitAccuracy.Perfect], rig.Record.GetAccuracyDatas());
+    }
+
+    [Fact]
     public void Touches_in_the_pause_and_in_the_countdown_take_nothing()
     {
         using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
