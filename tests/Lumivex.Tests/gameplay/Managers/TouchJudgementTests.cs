@@ -355,4 +355,28 @@ public sealed class TouchJudgementTests
         rig.Play.Frame(0);
         Assert.NotNull(hold.NoteInstance);
     }
+    [Fact]
+    public void A_finger_beyond_the_last_free_slot_takes_no_note_and_the_play_goes_on()
+    {
+        var log = new RecordingLogHandler();
+        using var installed = log.Install();
+        using var rig = new JudgementRig(1, [(0, NoteType.Tap, T, 0f, 0f)]);
+        // every slot held by a finger far from the note; one more lands on it
+        rig.At(T - 0.04f, () =>
+        {
+            for (var f = 0; f < JudgementManager.FingerSlotCount; f++)
+                rig.Press(f, -8f + f * 0.05f);
+            rig.Press(JudgementManager.FingerSlotCount, 0f);
+        });
+        Assert.False(rig.Note(0, 0).IsHit);
+        rig.At(T - 0.02f, () => rig.Move(JudgementManager.FingerSlotCount, 0.1f));
+        Assert.False(rig.Note(0, 0).IsHit);
+        // a slot given back is free for the next finger down
+        rig.At(T - 0.01f, () => rig.Release(0, -8f));
+        rig.At(T, () => rig.Press(JudgementManager.FingerSlotCount + 1, 0f));
+        Assert.True(rig.Note(0, 0).IsHit);
+        rig.RunTo(T + 0.3f);
+        Assert.Equal([HitAccuracy.Perfect], rig.Record.GetAccuracyDatas());
+        Assert.Empty(log.Exceptions); // the play swallows a frame's exception into the log
+    }
 }
