@@ -9,21 +9,9 @@ namespace Lumivex.Tests.Core.Data;
 [Collection(GlobalStateCollection.Name)]
 public sealed class GlobalSettingsTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
-    private readonly PreferenceStore _previous = PlayerPrefs.Store;
+    private readonly SettingsScope _settings = new();
 
-    public GlobalSettingsTests()
-    {
-        PlayerPrefs.UseFolder(_folder.Path);
-        GlobalSettings.ResetCurrentForTests();
-    }
-
-    public void Dispose()
-    {
-        GlobalSettings.ResetCurrentForTests();
-        PlayerPrefs.Store = _previous;
-        _folder.Dispose();
-    }
+    public void Dispose() => _settings.Dispose();
 
     private const string DefaultJson =
         "{\"MusicVolume\":1.0,\"HitSoundVolume\":1.0,\"GlobalOffset\":0.0,\"DSPBufferSize\":512,\"NoteScale\":1.0," +
@@ -37,7 +25,7 @@ public sealed class GlobalSettingsTests : IDisposable
         Assert.Equal(DefaultJson, settings.ToJson());
         Assert.Same(settings, GlobalSettings.CurrentSettings);
         Assert.False(PlayerPrefs.HasKey("Global_Settings"));
-        Assert.False(File.Exists(Path.Combine(_folder.Path, "prefs.json")));
+        Assert.False(File.Exists(Path.Combine(_settings.Folder, "prefs.json")));
     }
 
     [Fact]
@@ -59,7 +47,7 @@ public sealed class GlobalSettingsTests : IDisposable
             PlayerPrefs.GetString("Global_Settings"));
 
         // a new process reads the file again
-        PlayerPrefs.UseFolder(_folder.Path);
+        PlayerPrefs.UseFolder(_settings.Folder);
         GlobalSettings.ResetCurrentForTests();
         var read = GlobalSettings.CurrentSettings;
         Assert.Equal((0.5f, -12.5f, 60, 2340, DisplayLanguage.Japanese),
@@ -81,7 +69,7 @@ public sealed class GlobalSettingsTests : IDisposable
         Assert.Same(changed, GlobalSettings.CurrentSettings);
         Assert.Equal(stored, File.ReadAllText(PlayerPrefs.Store.FilePath));
         var notices = StorageNotices.TakePending();
-        Assert.Contains(notices, n => n.IsAlert && n.Key == StorageNotices.FolderFullKey && n.Parameters.Single() == _folder.Path);
+        Assert.Contains(notices, n => n.IsAlert && n.Key == StorageNotices.FolderFullKey && n.Parameters.Single() == _settings.Folder);
         Assert.Contains(notices, n => !n.IsAlert && n.Key == StorageNotices.SettingsNotSavedKey && n.ReasonKey == StorageNotices.ReasonFullKey);
         StorageNotices.ResetForTests();
     }

@@ -12,21 +12,9 @@ namespace Lumivex.Tests.Gameplay.Managers;
 public sealed class HugeOffsetTests : IDisposable
 {
     private const float Seconds = 2f;
-    private readonly TempFolder _folder = new();
-    private readonly PreferenceStore _previous = PlayerPrefs.Store;
+    private readonly SettingsScope _settings = new();
 
-    public HugeOffsetTests()
-    {
-        PlayerPrefs.UseFolder(_folder.Path);
-        GlobalSettings.ResetCurrentForTests();
-    }
-
-    public void Dispose()
-    {
-        GlobalSettings.ResetCurrentForTests();
-        PlayerPrefs.Store = _previous;
-        _folder.Dispose();
-    }
+    public void Dispose() => _settings.Dispose();
 
     private static string OwnChart(long offset) =>
         JsonConvert.SerializeObject(PlayCharts.Generate(1, 1, firstNote: 0.5f)).Replace("\"o\":0", "\"o\":" + offset, StringComparison.Ordinal);
